@@ -1,0 +1,245 @@
+using System.Numerics;
+using Drawbridge.Platform.Diagnostics;
+
+namespace Drawbridge.Platform.Core;
+
+/// <summary>A subsystem that moves bodies in the fixed physics step and then tells components about contacts.</summary>
+public interface IPhysicsSimulation
+{
+    void Simulate(float step);
+    void DeliverContacts();
+}
+
+/// <summary>Work that runs with the other deferred work between frames (tweens, for example).</summary>
+public interface IDeferredWork
+{
+    void RunDeferred(GameTime time);
+}
+
+/// <summary>
+/// One running game: the scene, time, the frame loop and the services components reach through it.
+/// Hosts (the desktop window, the headless runner) call <see cref="Step"/> once per frame.
+/// </summary>
+public sealed class Engine
+{
+    /// <summary>Physics catch-up is capped at this much scaled time per frame, so a stall never snowballs.</summary>
+    public const float MaxPhysicsPerFrame = 0.333f;
+
+    private readonly List<IPhysicsSimulation> simulations = new();
+    private readonly List<IDeferredWork> deferredWork = new();
+    private readonly List<Action> endOfFrame = new();
+    private double physicsAccumulator;
+    private bool paused;
+
+    public Engine(Log? log = null)
+    {
+        Log = log ?? new Log();
+        Time = new GameTime();
+        Application = new ApplicationSettings();
+        Pointer = new Pointer();
+        Routines = new RoutineRunner(this);
+        ScheduledCalls = new ScheduledCalls(this);
+        Scene = new Scene(this);
+    }
+
+    public Scene Scene { get; }
+    public GameTime Time { get; }
+    public ApplicationSettings Application { get; }
+    public Pointer Pointer { get; }
+    public Log Log { get; }
+    public RoutineRunner Routines { get; }
+    public ScheduledCalls ScheduledCalls { get; }
+
+    /// <summary>When true (tests), an error thrown by a component leaves the frame loop; otherwise it is logged and play goes on.</summary>
+    public bool RethrowComponentErrors { get; set; }
+
+    public bool IsPaused => paused;
+
+    public void AddPhysicsSimulation(IPhysicsSimulation simulation) => simulations.Add(simulation);
+    public void AddDeferredWork(IDeferredWork work) => deferredWork.Add(work);
+
+    /// <summary>Runs at the end of every frame, after deferred destruction (the preferences flush, for example).</summary>
+    public void AddEndOfFrame(Action action) => endOfFrame.Add(action);
+
+    /// <summary>
+    /// Runs one frame of <paramref name="deltaSeconds"/> real time, with the pointer as sampled by the host:
+    /// first frames, fixed physics steps, every frame, deferred work, late frame, end of frame.
+    /// </summary>
+    public void Step(float deltaSeconds, PointerSample pointer = default)
+    {
+        if (!float.IsFinite(deltaSeconds) || deltaSeconds < 0f) deltaSeconds = 0f;
+        Time.BeginFrame(deltaSeconds);
+        Pointer.Sample(pointer);
+
+        Scene.RunFirstFrames();
+        RunPhysics();
+
+        Time.phase = FramePhase.EveryFrame;
+        Scene.RunEveryFrame();
+
+        Time.phase = FramePhase.Deferred;
+        Routines.Run();
+        ScheduledCalls.Run();
+        foreach (var work in deferredWork) work.RunDeferred(Time);
+
+        Time.phase = FramePhase.LateFrame;
+        Scene.RunLateFrame();
+
+        Time.phase = FramePhase.EndOfFrame;
+        Scene.RunEndOfFrameDestruction();
+        foreach (var action in endOfFrame) action();
+        Time.phase = FramePhase.Between;
+    }
+
+    private void RunPhysics()
+    {
+        float step = Time.FixedDeltaTime;
+        physicsAccumulator += Time.DeltaTime;
+        int maxSteps = Math.Max(1, (int)(MaxPhysicsPerFrame / step));
+        int steps = 0;
+        Time.phase = FramePhase.PhysicsStep;
+        while (physicsAccumulator >= step - 1e-7)
+        {
+            if (steps == maxSteps)
+            {
+                physicsAccumulator = 0; // drop what cannot be caught up
+                break;
+            }
+            physicsAccumulator -= step;
+            steps++;
+            Time.fixedTime += step;
+            Scene.RunPhysicsStep();
+            foreach (var s in simulations) s.Simulate(step);
+            foreach (var s in simulations) s.DeliverContacts();
+        }
+    }
+
+    /// <summary>The application lost focus or was minimised (true), or came back (false).</summary>
+    public void SetApplicationPaused(bool isPaused)
+    {
+        if (paused == isPaused) return;
+        paused = isPaused;
+        Scene.NotifyApplicationPause(isPaused);
+    }
+
+    /// <summary>Closes the run: the end-of-frame work (preferences flush) runs one last time.</summary>
+    public void Shutdown()
+    {
+        Application.IsQuitting = true;
+        foreach (var action in endOfFrame) action();
+    }
+
+    // ---- calling components safely ----
+
+    internal void Call(Component c, Action<Component> moment)
+    {
+        try { moment(c); }
+        catch (Exception e) when (ReportComponentError(c, e)) { }
+    }
+
+    internal void Call<T>(Component c, T argument, Action<Component, T> moment)
+    {
+        try { moment(c, argument); }
+        catch (Exception e) when (ReportComponentError(c, e)) { }
+    }
+
+    /// <summary>Logs an error thrown by a component; returns true when play should go on.</summary>
+    internal bool ReportComponentError(Component c, Exception e)
+    {
+        if (RethrowComponentErrors) return false;
+        Log.Error($"{c}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+        return true;
+    }
+}
+
+/// <summary>Where in the frame the engine is; time reads differently inside a physics step.</summary>
+public enum FramePhase { Between, PhysicsStep, EveryFrame, Deferred, LateFrame, EndOfFrame }
+
+/// <summary>Frame time: scaled and unscaled deltas, time since start, the frame count and the fixed step.</summary>
+public sealed class GameTime
+{
+    private float timeScale = 1f;
+    private float fixedDeltaTime = 0.02f;
+    internal FramePhase phase;
+    internal double fixedTime;
+
+    /// <summary>Scaled seconds of this frame; inside a physics step, the fixed step.</summary>
+    public float DeltaTime => phase == FramePhase.PhysicsStep ? fixedDeltaTime : FrameDeltaTime;
+
+    /// <summary>Scaled seconds of this frame, wherever it is read.</summary>
+    public float FrameDeltaTime { get; private set; }
+
+    public float UnscaledDeltaTime { get; private set; }
+
+    /// <summary>Scaled seconds since start.</summary>
+    public double Time { get; private set; }
+
+    /// <summary>Real seconds since start, untouched by the time scale.</summary>
+    public double RealTime { get; private set; }
+
+    /// <summary>Scaled time at the start of the current (or last) physics step.</summary>
+    public double FixedTime => fixedTime;
+
+    public long FrameCount { get; private set; }
+
+    public FramePhase Phase => phase;
+
+    /// <summary>Multiplies the passing of game time; 0 stops scaled time, physics and scaled waits.</summary>
+    public float TimeScale
+    {
+        get => timeScale;
+        set => timeScale = float.IsFinite(value) && value > 0f ? value : 0f;
+    }
+
+    /// <summary>The fixed physics step in seconds, 0.02 unless set.</summary>
+    public float FixedDeltaTime
+    {
+        get => fixedDeltaTime;
+        set { if (float.IsFinite(value) && value >= 0.0005f) fixedDeltaTime = value; }
+    }
+
+    internal void BeginFrame(float unscaledDelta)
+    {
+        FrameCount++;
+        UnscaledDeltaTime = unscaledDelta;
+        FrameDeltaTime = unscaledDelta * timeScale;
+        Time += FrameDeltaTime;
+        RealTime += unscaledDelta;
+    }
+}
+
+/// <summary>Application-wide settings that the host honours.</summary>
+public sealed class ApplicationSettings
+{
+    /// <summary>Frames per second the host aims at; -1 lets the host choose.</summary>
+    public int TargetFrameRate { get; set; } = -1;
+
+    /// <summary>When off, the host reports one touch at a time.</summary>
+    public bool MultiTouchEnabled { get; set; } = true;
+
+    /// <summary>Set when the application is shutting down.</summary>
+    public bool IsQuitting { get; internal set; }
+}
+
+/// <summary>The primary pointer as the host read it at the start of a frame.</summary>
+public readonly record struct PointerSample(bool Held, Vector2 Position);
+
+/// <summary>
+/// The primary pointer (the mouse, or the first touch): pressed and released this frame, held, and its
+/// position in pixels from the lower left. Sampled once at the start of a frame; it holds for the whole frame.
+/// </summary>
+public sealed class Pointer
+{
+    public bool Pressed { get; private set; }
+    public bool Released { get; private set; }
+    public bool Held { get; private set; }
+    public Vector2 Position { get; private set; }
+
+    internal void Sample(PointerSample sample)
+    {
+        Pressed = sample.Held && !Held;
+        Released = !sample.Held && Held;
+        Held = sample.Held;
+        if (float.IsFinite(sample.Position.X) && float.IsFinite(sample.Position.Y)) Position = sample.Position;
+    }
+}
