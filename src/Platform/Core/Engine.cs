@@ -1,5 +1,7 @@
 using System.Numerics;
 using Drawbridge.Platform.Diagnostics;
+using Drawbridge.Platform.Services;
+using Drawbridge.Platform.Storage;
 
 namespace Drawbridge.Platform.Core;
 
@@ -31,15 +33,19 @@ public sealed class Engine
     private double physicsAccumulator;
     private bool paused;
 
-    public Engine(Log? log = null)
+    /// <summary>A running game. Without arguments: a console log, preferences in memory, an unseeded random source.</summary>
+    public Engine(Log? log = null, IPreferences? preferences = null, SharedRandom? random = null)
     {
         Log = log ?? new Log();
+        Preferences = preferences ?? new MemoryPreferences();
+        Random = random ?? new SharedRandom();
         Time = new GameTime();
         Application = new ApplicationSettings();
         Pointer = new Pointer();
         Routines = new RoutineRunner(this);
         ScheduledCalls = new ScheduledCalls(this);
         Scene = new Scene(this);
+        AddEndOfFrame(Preferences.Flush); // writes only when something changed this frame
     }
 
     public Scene Scene { get; }
@@ -47,6 +53,8 @@ public sealed class Engine
     public ApplicationSettings Application { get; }
     public Pointer Pointer { get; }
     public Log Log { get; }
+    public IPreferences Preferences { get; }
+    public SharedRandom Random { get; }
     public RoutineRunner Routines { get; }
     public ScheduledCalls ScheduledCalls { get; }
 
