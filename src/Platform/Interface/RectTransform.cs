@@ -119,10 +119,15 @@ public sealed class RectTransform : Component
 
     // ---- corners ----
 
-    /// <summary>World positions of the four corners: lower-left, upper-left, upper-right, lower-right.</summary>
+    /// <summary>
+    /// World positions of the four corners: lower-left, upper-left, upper-right, lower-right (on a screen overlay canvas,
+    /// screen pixels from the lower-left). The element's transform holds its world placement from the end of the
+    /// frame in which it was laid out.
+    /// </summary>
     public void GetWorldCorners(Span<Vector3> corners)
     {
         if (corners.Length < 4) throw new ArgumentException("Room for four corners is needed.", nameof(corners));
+        FindRootCanvas()?.Place();
         var r = Rect;
         var m = Transform.LocalToWorldMatrix;
         corners[0] = Vector3.Transform(new Vector3(r.XMin, r.YMin, 0f), m);
