@@ -138,7 +138,7 @@ public sealed class InterfaceSystem : IDeferredWork
         var rt = obj.GetComponent<RectTransform>();
         if (rt is not null)
         {
-            rt.Validate();
+            rt.Validate(parentsValid: true);
             var group = rt.group;
             if (group is not null && group.IsActiveAndEnabled)
             {
@@ -152,13 +152,13 @@ public sealed class InterfaceSystem : IDeferredWork
             {
                 if (collectingHits)
                 {
-                    if (blocks && graphic.RaycastTarget && rt.ComputeScreenQuad(canvas).Contains(hitPoint))
+                    if (blocks && graphic.RaycastTarget && rt.ComputeScreenQuadValidated(canvas).Contains(hitPoint))
                         hitInto!.Add(new InterfaceRaycastResult(obj, graphic, canvas, order, hitPoint));
                 }
                 else
                 {
                     if (graphic is TextLabel label) label.Fit(TextMeasurer);
-                    var quad = rt.ComputeScreenQuad(canvas);
+                    var quad = rt.ComputeScreenQuadValidated(canvas);
                     var size = rt.Size;
                     float ppu = size.Y > 1e-6f ? quad.Height / size.Y : canvas.ScaleFactor;
                     var colour = graphic.DrawColour;

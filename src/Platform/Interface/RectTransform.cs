@@ -205,15 +205,18 @@ public sealed class RectTransform : Component
     // ---- layout ----
 
     /// <summary>Brings the rectangle and the transform's local position up to date with the element's values and its parent.</summary>
-    public void Validate()
+    public void Validate() => Validate(parentsValid: false);
+
+    /// <summary>The same; a walk from the canvas down, which has just validated the parents, skips them.</summary>
+    internal void Validate(bool parentsValid)
     {
         if (owner is null) return;
-        var t = Transform;
+        var t = owner.Transform;
         var parentTransform = t.Parent;
         RectTransform? parent;
         if (parentTransform == seenParentTransform && seenParent is not null) parent = seenParent;
         else parent = parentTransform?.SceneObject.GetComponent<RectTransform>();
-        parent?.Validate();
+        if (!parentsValid) parent?.Validate(parentsValid: false);
 
         int parentVersion = parent?.rectVersion ?? 0;
         var local = t.LocalPosition;
@@ -263,13 +266,20 @@ public sealed class RectTransform : Component
         drivenByCanvas = true;
         if (pivot != new Vector2(0.5f, 0.5f)) { pivot = new Vector2(0.5f, 0.5f); dirty = true; }
         if (drivenSize != canvasSize) { drivenSize = canvasSize; dirty = true; }
-        Validate();
+        Validate(parentsValid: true);
     }
 
     internal ScreenQuad ComputeScreenQuad(Canvas? canvas)
     {
-        var r = Rect;
-        var m = Transform.LocalToWorldMatrix;
+        Validate();
+        return ComputeScreenQuadValidated(canvas);
+    }
+
+    /// <summary>The screen quad from the cached rectangle (the caller has validated it).</summary>
+    internal ScreenQuad ComputeScreenQuadValidated(Canvas? canvas)
+    {
+        var r = new Rect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
+        var m = owner!.Transform.LocalToWorldMatrix;
         if (canvas is not null && !canvas.ScreenIsWorld) m *= canvas.WorldToScreenMatrix;
         return new ScreenQuad(
             Flat(Vector3.Transform(new Vector3(r.XMin, r.YMin, 0f), m)),
