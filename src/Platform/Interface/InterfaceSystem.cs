@@ -47,7 +47,7 @@ public sealed class InterfaceSystem : IDeferredWork
     {
         Engine = engine;
         engine.AddDeferredWork(this);
-        engine.AddEndOfFrame(Refresh);
+        engine.AddEndOfFrame(RefreshAtEndOfFrame);
     }
 
     public Engine Engine { get; }
@@ -82,6 +82,19 @@ public sealed class InterfaceSystem : IDeferredWork
         collectingHits = false;
         drawList.Clear();
         Walk();
+    }
+
+    // A fault in the interface must not cost the rest of the end of the frame (the preferences flush).
+    private void RefreshAtEndOfFrame()
+    {
+        try
+        {
+            Refresh();
+        }
+        catch (Exception e) when (!Engine.RethrowComponentErrors)
+        {
+            Engine.Log.Error($"Interface layout: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+        }
     }
 
     /// <summary>
@@ -192,6 +205,18 @@ public sealed class InterfaceSystem : IDeferredWork
     // ---- the event system ----
 
     void IDeferredWork.RunDeferred(GameTime time)
+    {
+        try
+        {
+            RunEvents(time);
+        }
+        catch (Exception e) when (!Engine.RethrowComponentErrors)
+        {
+            Engine.Log.Error($"Interface events: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+        }
+    }
+
+    private void RunEvents(GameTime time)
     {
         var pointer = Engine.Pointer;
         SceneObject? top = null;

@@ -214,7 +214,7 @@ public sealed class RectTransform : Component
         var t = owner.Transform;
         var parentTransform = t.Parent;
         RectTransform? parent;
-        if (parentTransform == seenParentTransform && seenParent is not null) parent = seenParent;
+        if (parentTransform == seenParentTransform && seenParent is { destroyed: false }) parent = seenParent;
         else parent = parentTransform?.SceneObject.GetComponent<RectTransform>();
         if (!parentsValid) parent?.Validate(parentsValid: false);
 

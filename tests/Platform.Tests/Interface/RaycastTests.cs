@@ -109,3 +109,28 @@ public class RaycastTests
         Assert.Equal(0.5f, list[1].PixelsPerUnit, 4);
     }
 }
+
+public class InterfaceFaultTests
+{
+    private sealed class BrokenMeasurer : ITextMeasurer
+    {
+        public System.Numerics.Vector2 Measure(string text, float fontSize, string fontName, bool bold, float lineSpacing, float wrapWidth) =>
+            throw new InvalidOperationException("no font");
+    }
+
+    [Fact]
+    public void A_fault_in_the_layout_is_logged_and_play_goes_on()
+    {
+        var engine = new Drawbridge.Platform.Core.Engine(Drawbridge.Platform.Diagnostics.Log.Capturing(out var capture));
+        var canvas = engine.Scene.CreateObject("canvas");
+        canvas.AddComponent<Canvas>();
+        var label = engine.Scene.CreateObject("label", canvas.Transform).AddComponent<TextLabel>();
+        label.BestFit = true;
+        engine.Interface.TextMeasurer = new BrokenMeasurer();
+        engine.Step(0.016f);
+        engine.Step(0.016f);
+
+        Assert.Contains(capture.At(Drawbridge.Platform.Diagnostics.LogLevel.Error), l => l.Text.StartsWith("Interface layout: InvalidOperationException: no font"));
+        Assert.Equal(2, engine.Time.FrameCount);
+    }
+}
