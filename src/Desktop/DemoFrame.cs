@@ -190,7 +190,7 @@ public sealed class DemoFrame : IHostedGame
     private void DrawInterface(FrameContext frame)
     {
         Vector2 screen = frame.ScreenSize;
-        float unit = screen.X / 540f;
+        float unit = MathF.Min(screen.X / 540f, screen.Y / 960f);
         GameFont font = frame.Font;
 
         float band = 92f * unit;
