@@ -178,7 +178,7 @@ public sealed class DemoFrame : IHostedGame
         r.DrawMesh(r.Cylinder, Matrix4x4.CreateScale(0.42f, 0.5f, 0.34f) * Matrix4x4.CreateTranslation(foot + new Vector3(0, 0.4f + bob, 0)), coat);
         r.DrawMesh(r.Sphere, Matrix4x4.CreateScale(0.34f) * Matrix4x4.CreateTranslation(foot + new Vector3(0, 1.07f + bob, 0)), skin);
         r.DrawMesh(r.Cube, Matrix4x4.CreateScale(0.08f, 0.5f, 0.08f) * Matrix4x4.CreateRotationX(-0.5f) * Matrix4x4.CreateTranslation(foot + new Vector3(0.3f, 0.75f + bob, -0.12f)), dark);
-        r.DrawBlobShadow(foot, 0.5f, bob, 0.6f);
+        r.DrawBlobShadow(foot, 0.62f, bob, 0.6f);
     }
 
     private void DrawMarker(SceneRenderer r, Vector3 point)

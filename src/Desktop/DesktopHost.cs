@@ -37,10 +37,13 @@ public static class DesktopHost
             return FailureExitCode;
         }
 
+        NativeLog.Install();
+        // The font's glyphs are computed while the window opens.
+        FontPreparation fontPreparation = GameFont.Prepare();
         using GameWindow window = GameWindow.Open(new WindowSettings { Width = options.Width, Height = options.Height });
         using AudioDevice audio = AudioDevice.Open();
         using var sound = new SoundPlayer(audio);
-        using GameFont font = GameFont.Load();
+        using GameFont font = GameFont.Load(fontPreparation);
         using var renderer = new SceneRenderer();
 
         var services = new HostServices

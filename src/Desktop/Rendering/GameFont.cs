@@ -50,28 +50,76 @@ public sealed unsafe class GameFont : IDisposable
     public Font Font => font;
 
     /// <summary>Loads DejaVu Sans, or falls back to the built-in font (saying so once in the log).</summary>
-    public static GameFont Load(int baseSize = DefaultBaseSize) => Load(FontLocator.FindDejaVuSans(), baseSize);
+    public static GameFont Load(int baseSize = DefaultBaseSize) => Load(Prepare(baseSize));
 
-    public static GameFont Load(string? path, int baseSize = DefaultBaseSize)
+    public static GameFont Load(string? path, int baseSize = DefaultBaseSize) => Load(Prepare(path, baseSize));
+
+    /// <summary>
+    /// Starts building the glyphs on a worker thread: the distance fields take a good part of a
+    /// second to compute, and need no window, so they are made while the window opens.
+    /// </summary>
+    public static FontPreparation Prepare(int baseSize = DefaultBaseSize) =>
+        new(Task.Run(() => BuildGlyphs(FontLocator.FindDejaVuSans(), baseSize)));
+
+    public static FontPreparation Prepare(string? path, int baseSize = DefaultBaseSize) =>
+        new(Task.Run(() => BuildGlyphs(path, baseSize)));
+
+    /// <summary>Finishes a prepared font on the window's thread: the atlas goes to the GPU.</summary>
+    public static GameFont Load(FontPreparation preparation)
     {
-        if (path is not null)
+        PreparedGlyphs? glyphs = preparation.Glyphs.GetAwaiter().GetResult();
+        if (glyphs is not null)
         {
-            try
+            var font = new Font
             {
-                if (TryLoadDistanceField(path, baseSize, out Font loaded, out Shader shader))
-                    return new GameFont(loaded, shader, ownsFont: true, path);
-                HostLog.Warning($"the font {path} could not be read; using the built-in font");
-            }
-            catch (IOException e)
-            {
-                HostLog.Warning($"the font {path} could not be read ({e.Message}); using the built-in font");
-            }
-        }
-        else
-        {
-            HostLog.Warning("DejaVu Sans is not installed; using the built-in font");
+                BaseSize = glyphs.BaseSize,
+                GlyphCount = glyphs.Count,
+                GlyphPadding = 0,
+                Glyphs = (GlyphInfo*)glyphs.Glyphs,
+                Recs = (Rectangle*)glyphs.Recs,
+            };
+            font.Texture = Raylib.LoadTextureFromImage(glyphs.Atlas);
+            Raylib.UnloadImage(glyphs.Atlas);
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            Shader shader = Raylib.LoadShaderFromMemory((string?)null, DistanceFieldFragment);
+            if (Raylib.IsShaderValid(shader)) return new GameFont(font, shader, ownsFont: true, glyphs.Path);
+            Raylib.UnloadFont(font);
+            HostLog.Warning("the text shader did not compile; using the built-in font");
         }
         return new GameFont(Raylib.GetFontDefault(), null, ownsFont: false, "built-in");
+    }
+
+    /// <summary>The CPU half of loading: glyph distance fields packed into an atlas image.</summary>
+    private static PreparedGlyphs? BuildGlyphs(string? path, int baseSize)
+    {
+        if (path is null)
+        {
+            HostLog.Warning("DejaVu Sans is not installed; using the built-in font");
+            return null;
+        }
+        byte[] data;
+        try
+        {
+            data = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            HostLog.Warning($"the font {path} could not be read ({e.Message}); using the built-in font");
+            return null;
+        }
+        int[] codepoints = Codepoints();
+        GlyphInfo* glyphs;
+        fixed (byte* bytes = data)
+        fixed (int* points = codepoints)
+            glyphs = Raylib.LoadFontData(bytes, data.Length, baseSize, points, codepoints.Length, FontType.Sdf);
+        if (glyphs == null)
+        {
+            HostLog.Warning($"the font {path} could not be read; using the built-in font");
+            return null;
+        }
+        Rectangle* recs;
+        Image atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, baseSize, 0, 1);
+        return new PreparedGlyphs(path, baseSize, codepoints.Length, (nint)glyphs, (nint)recs, atlas);
     }
 
     /// <summary>Latin letters with accents and the usual signs; anything else draws as '?'.</summary>
@@ -82,36 +130,6 @@ public sealed unsafe class GameFont : IDisposable
         for (int c = 160; c <= 255; c++) list.Add(c);
         list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2192, 0x2605, 0x2665]);
         return [.. list];
-    }
-
-    private static bool TryLoadDistanceField(string path, int baseSize, out Font result, out Shader shader)
-    {
-        result = default;
-        shader = default;
-        byte[] data = File.ReadAllBytes(path);
-        int[] codepoints = Codepoints();
-        GlyphInfo* glyphs;
-        fixed (byte* bytes = data)
-        fixed (int* points = codepoints)
-            glyphs = Raylib.LoadFontData(bytes, data.Length, baseSize, points, codepoints.Length, FontType.Sdf);
-        if (glyphs == null) return false;
-
-        var font = new Font { BaseSize = baseSize, GlyphCount = codepoints.Length, GlyphPadding = 0, Glyphs = glyphs };
-        Rectangle* recs;
-        Image atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, baseSize, 0, 1);
-        font.Recs = recs;
-        font.Texture = Raylib.LoadTextureFromImage(atlas);
-        Raylib.UnloadImage(atlas);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-
-        shader = Raylib.LoadShaderFromMemory((string?)null, DistanceFieldFragment);
-        if (!Raylib.IsShaderValid(shader))
-        {
-            Raylib.UnloadFont(font);
-            return false;
-        }
-        result = font;
-        return true;
     }
 
     private float Spacing(float size) => IsScalable ? 0f : size / 10f;
@@ -152,3 +170,13 @@ public sealed unsafe class GameFont : IDisposable
         if (ownsFont) Raylib.UnloadFont(font);
     }
 }
+
+/// <summary>A font being built on a worker thread; finish it with <see cref="GameFont.Load(FontPreparation)"/>.</summary>
+public sealed class FontPreparation
+{
+    internal FontPreparation(Task<PreparedGlyphs?> glyphs) => Glyphs = glyphs;
+
+    internal Task<PreparedGlyphs?> Glyphs { get; }
+}
+
+internal sealed record PreparedGlyphs(string Path, int BaseSize, int Count, nint Glyphs, nint Recs, Image Atlas);

@@ -19,13 +19,15 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private const int ShadowTextureSize = 64;
 
+    // Height of a blob shadow above its floor point: clear of the floor's depth, too little to see.
+    private const float ShadowLift = 0.015f;
+
     private readonly LitShader litShader;
     private Material litMaterial;
-    private Material shadowMaterial;
-    private readonly Mesh shadowQuad;
     private readonly Texture2D shadowTexture;
     private readonly Texture2D whiteTexture;
     private readonly List<(Vector3 Ground, float Radius, float Darkness)> pendingShadows = [];
+    private float currentGloss = float.NaN;
     private bool inWorld;
     private bool disposed;
 
@@ -37,9 +39,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         whiteTexture = litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture;
 
         shadowTexture = MakeShadowTexture();
-        shadowMaterial = Raylib.LoadMaterialDefault();
-        shadowMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = shadowTexture;
-        shadowQuad = Raylib.GenMeshPlane(1f, 1f, 1, 1);
 
         Cube = Raylib.GenMeshCube(1f, 1f, 1f);
         Sphere = Raylib.GenMeshSphere(0.5f, 24, 32);
@@ -81,6 +80,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(CullFront);
 
         litShader.SetLighting(lighting, camera.Position);
+        currentGloss = float.NaN;
     }
 
     /// <summary>Draws a mesh lit by the world's lights. <paramref name="worldMatrix"/> is a System.Numerics matrix (row vectors).</summary>
@@ -90,7 +90,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         MaterialMap* albedo = &litMaterial.Maps[(int)MaterialMapIndex.Albedo];
         albedo->Color = look.Color;
         albedo->Texture = look.Texture ?? whiteTexture;
-        litShader.SetGloss(Math.Clamp(look.Gloss, 0f, 1f));
+        float gloss = Math.Clamp(look.Gloss, 0f, 1f);
+        if (gloss != currentGloss)
+        {
+            litShader.SetGloss(gloss);
+            currentGloss = gloss;
+        }
         Raylib.DrawMesh(mesh, litMaterial, CameraView.ToRaylibLayout(worldMatrix));
     }
 
@@ -126,15 +131,24 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void DrawPendingShadows()
     {
         if (pendingShadows.Count == 0) return;
+        // One batch of textured quads for all of them: raylib's batch draws them in a call or two.
+        Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        MaterialMap* albedo = &shadowMaterial.Maps[(int)MaterialMapIndex.Albedo];
+        Rlgl.SetTexture(shadowTexture.Id);
+        Rlgl.Begin(DrawMode.Quads);
         foreach (var (ground, radius, darkness) in pendingShadows)
         {
-            albedo->Color = new Color(0, 0, 0, (int)Math.Clamp(darkness * 255f, 0f, 255f));
-            var matrix = Matrix4x4.CreateScale(radius * 2f, 1f, radius * 2f) * Matrix4x4.CreateTranslation(ground + new Vector3(0, 0.015f, 0));
-            Raylib.DrawMesh(shadowQuad, shadowMaterial, CameraView.ToRaylibLayout(matrix));
+            Rlgl.Color4ub(0, 0, 0, (byte)Math.Clamp(darkness * 255f, 0f, 255f));
+            float y = ground.Y + ShadowLift;
+            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(ground.X - radius, y, ground.Z - radius);
+            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(ground.X - radius, y, ground.Z + radius);
+            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(ground.X + radius, y, ground.Z + radius);
+            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(ground.X + radius, y, ground.Z - radius);
         }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
         pendingShadows.Clear();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
@@ -156,7 +170,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             float dx = (x + 0.5f - half) / half, dy = (y + 0.5f - half) / half;
             float r = MathF.Sqrt(dx * dx + dy * dy);
             // A solid core, then a smooth fall to nothing at the rim.
-            float t = Math.Clamp((r - 0.3f) / 0.7f, 0f, 1f);
+            float t = Math.Clamp((r - 0.4f) / 0.6f, 0f, 1f);
             float alpha = 1f - t * t * (3f - 2f * t);
             pixels[y * ShadowTextureSize + x] = new Color(255, 255, 255, (int)(alpha * 255f));
         }
@@ -171,10 +185,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadMesh(Sphere);
         Raylib.UnloadMesh(Cylinder);
         Raylib.UnloadMesh(Plane);
-        Raylib.UnloadMesh(shadowQuad);
         Raylib.UnloadTexture(shadowTexture);
-        // Each material owns only its maps array; shaders and textures are released above.
-        Raylib.MemFree(shadowMaterial.Maps);
+        // The material owns only its maps array; its shader and textures are released apart.
         Raylib.MemFree(litMaterial.Maps);
         litShader.Dispose();
     }
