@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Drawbridge.Desktop.Audio;
 using Drawbridge.Desktop.Rendering;
 using Raylib_cs;
@@ -7,8 +8,8 @@ namespace Drawbridge.Desktop;
 /// <summary>
 /// Runs a game in the desktop window: opens the window, the sound and the font, then in every
 /// frame samples the pointer, advances the game with the real frame time and lets it draw.
-/// Focus and minimising become pause and resume; closing the window (or the end of
-/// <c>--frames</c>) becomes a shutdown, then everything is released in order.
+/// Focus and minimising become pause and resume; closing the window, the end of
+/// <c>--frames</c>, Ctrl+C or SIGTERM become a shutdown, then everything is released in order.
 /// </summary>
 public static class DesktopHost
 {
@@ -24,8 +25,14 @@ public static class DesktopHost
         return Path.Combine(root, "Drawbridge");
     }
 
+    private static volatile bool stopRequested;
+
     public static int Run(HostOptions options, Func<HostServices, IHostedGame> createGame)
     {
+        // Ctrl+C or a polite kill ends the run like closing the window, so the game still saves.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestStop);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestStop);
+
         string dataDirectory = Path.GetFullPath(options.DataDirectory ?? DefaultDataDirectory());
         try
         {
@@ -71,7 +78,7 @@ public static class DesktopHost
         var frame = new FrameContext(services);
         int exitCode = SuccessExitCode;
 
-        for (long index = 0; !window.CloseRequested; index++)
+        for (long index = 0; !window.CloseRequested && !stopRequested; index++)
         {
             lifecycle.Observe(window.IsFocused, window.IsMinimized);
             window.HandleFullScreenKeys();
@@ -95,6 +102,12 @@ public static class DesktopHost
 
         game.OnShutdown();
         return exitCode;
+    }
+
+    private static void RequestStop(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        stopRequested = true;
     }
 
     private static bool SaveScreenshot(string path, long frameNumber)

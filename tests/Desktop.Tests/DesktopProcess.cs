@@ -51,6 +51,56 @@ public static class DesktopProcess
         }
     }
 
+    /// <summary>
+    /// Starts the game on a display, waits until <paramref name="ready"/> holds, sends it SIGTERM
+    /// and returns how it ended.
+    /// </summary>
+    public static RunResult TerminateOnDisplay(Func<bool> ready, params string[] args)
+    {
+        string pidFile = Path.GetTempFileName();
+        try
+        {
+            var start = new ProcessStartInfo(XvfbRun.Value ?? "sh")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            if (XvfbRun.Value is not null)
+                foreach (string a in new[] { "-a", "-s", "-screen 0 1600x1600x24", "sh" }) start.ArgumentList.Add(a);
+            // The shell starts the game in the background so its own process id can be signalled.
+            foreach (string a in new[] { "-c", "\"$0\" \"$@\" & echo $! > \"$PIDFILE\"; wait $!", DotnetHost(), ExecutablePath() }) start.ArgumentList.Add(a);
+            foreach (string a in args) start.ArgumentList.Add(a);
+            start.Environment["PIDFILE"] = pidFile;
+            using var process = Process.Start(start) ?? throw new InvalidOperationException("the game did not start");
+            Task<string> output = process.StandardOutput.ReadToEndAsync();
+            Task<string> errors = process.StandardError.ReadToEndAsync();
+
+            var clock = Stopwatch.StartNew();
+            while (!ready() || new FileInfo(pidFile).Length == 0)
+            {
+                if (process.HasExited || clock.Elapsed > TimeSpan.FromSeconds(60))
+                    throw new InvalidOperationException($"the game never became ready\n{(process.HasExited ? errors.Result : "")}");
+                Thread.Sleep(20);
+            }
+            int pid = int.Parse(File.ReadAllText(pidFile).Trim(), System.Globalization.CultureInfo.InvariantCulture);
+            if (kill(pid, 15) != 0) throw new InvalidOperationException($"could not signal process {pid}");
+            if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
+            {
+                process.Kill(entireProcessTree: true);
+                throw new TimeoutException("the game did not stop after SIGTERM");
+            }
+            return new RunResult(process.ExitCode, output.Result, errors.Result);
+        }
+        finally
+        {
+            File.Delete(pidFile);
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
     /// <summary>Runs the game with no display in its environment.</summary>
     public static RunResult RunWithoutDisplay(params string[] args) =>
         Run(DotnetHost(), [ExecutablePath(), .. args], env =>

@@ -79,6 +79,14 @@ public sealed class WindowEndToEndTests : IDisposable
         Assert.Contains("cannot save the screenshot", run.Errors);
     }
 
+    [DisplayFact]
+    public void Sigterm_ends_the_run_cleanly_like_closing_the_window()
+    {
+        string data = Path.Combine(folder, "data");
+        RunResult run = DesktopProcess.TerminateOnDisplay(() => Directory.Exists(data), "--data-dir", data);
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Errors}");
+    }
+
     [HeadlessFact]
     public void Without_a_display_it_says_so_in_one_line_and_fails()
     {
