@@ -50,7 +50,7 @@ public readonly record struct ButtonSprites(Sprite? Highlighted, Sprite? Pressed
 /// A clickable element. A press and a release on the same button is a click: it runs the <see cref="Clicked"/>
 /// event and then the designer-made <see cref="OnClick"/> calls, when the button is interactable (its own switch,
 /// enabled on an active object, and every canvas group above it interactable). Its state shows on
-/// <see cref="TargetGraphic"/> (the graphic on its own object unless set) by tint or by picture. Transitions run in
+/// <see cref="TransitionTarget"/> (the graphic on its own object unless set) by tint or by picture. Transitions run in
 /// real time, so that they work while the game is paused.
 /// </summary>
 public sealed class Button : Component, IPressHandler, IReleaseHandler, IClickHandler
@@ -69,7 +69,7 @@ public sealed class Button : Component, IPressHandler, IReleaseHandler, IClickHa
     public ButtonTransition Transition { get; set; } = ButtonTransition.ColourTint;
 
     /// <summary>The graphic the transition works on; the graphic on the button's own object when not set.</summary>
-    public InterfaceGraphic? TargetGraphic { get; set; }
+    public InterfaceGraphic? TransitionTarget { get; set; }
 
     public ButtonColours Colours { get; set; } = ButtonColours.Default;
 
@@ -126,7 +126,7 @@ public sealed class Button : Component, IPressHandler, IReleaseHandler, IClickHa
     void IClickHandler.OnClicked(InterfacePointerEvent pointer) => Click();
 
     /// <summary>The graphic the transition shows on.</summary>
-    public InterfaceGraphic? ResolveTarget() => TargetGraphic.Exists() ? TargetGraphic : GetComponent<InterfaceGraphic>();
+    public InterfaceGraphic? ResolveTarget() => TransitionTarget.Exists() ? TransitionTarget : GetComponent<InterfaceGraphic>();
 
     /// <summary>Moves the target's look towards the current state; the event system calls it every frame with real time.</summary>
     internal void ShowState(float realDelta)
@@ -159,13 +159,13 @@ public sealed class Button : Component, IPressHandler, IReleaseHandler, IClickHa
         }
 
         if (target is Image image)
-            image.OverrideSprite = Transition == ButtonTransition.SpriteSwap ? Sprites.For(state) : null;
+            image.SwappedSprite = Transition == ButtonTransition.SpriteSwap ? Sprites.For(state) : null;
     }
 
     private void Reset(InterfaceGraphic graphic)
     {
         graphic.TintColour = Colour.White;
-        if (graphic is Image image) image.OverrideSprite = null;
+        if (graphic is Image image) image.SwappedSprite = null;
         fadeStarted = false;
     }
 

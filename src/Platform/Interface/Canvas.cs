@@ -20,9 +20,9 @@ public enum CanvasMode
 public enum CanvasScaling
 {
     /// <summary>One canvas unit is <see cref="Canvas.ConstantScaleFactor"/> pixels.</summary>
-    ConstantPixelSize,
+    FixedPixels,
     /// <summary>The canvas is laid out for <see cref="Canvas.ReferenceResolution"/> and scaled to the screen (see <see cref="Canvas.MatchWidthOrHeight"/>).</summary>
-    ScaleWithScreenSize,
+    FollowScreen,
 }
 
 /// <summary>
@@ -62,7 +62,7 @@ public sealed class Canvas : Component
     /// <summary>Higher orders draw on top and catch the pointer first.</summary>
     public int SortOrder { get; set; }
 
-    public CanvasScaling Scaling { get; set; } = CanvasScaling.ScaleWithScreenSize;
+    public CanvasScaling Scaling { get; set; } = CanvasScaling.FollowScreen;
 
     /// <summary>The screen size the interface was laid out for, 1080 × 1920 unless set.</summary>
     public Vector2 ReferenceResolution
@@ -78,7 +78,7 @@ public sealed class Canvas : Component
         set { if (float.IsFinite(value)) matchWidthOrHeight = Math.Clamp(value, 0f, 1f); }
     }
 
-    /// <summary>Pixels per canvas unit with <see cref="CanvasScaling.ConstantPixelSize"/>.</summary>
+    /// <summary>Pixels per canvas unit with <see cref="CanvasScaling.FixedPixels"/>.</summary>
     public float ConstantScaleFactor
     {
         get => constantScaleFactor;
@@ -132,7 +132,7 @@ public sealed class Canvas : Component
         var rendering = Engine?.Rendering;
         float w = rendering?.ScreenWidth ?? RenderingSystem.DefaultScreenWidth;
         float h = rendering?.ScreenHeight ?? RenderingSystem.DefaultScreenHeight;
-        float factor = Scaling == CanvasScaling.ConstantPixelSize
+        float factor = Scaling == CanvasScaling.FixedPixels
             ? constantScaleFactor
             : MathF.Exp(float.Lerp(MathF.Log(w / referenceResolution.X), MathF.Log(h / referenceResolution.Y), matchWidthOrHeight));
         if (!float.IsFinite(factor) || factor < 1e-4f) factor = 1f;

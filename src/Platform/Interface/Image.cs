@@ -35,18 +35,18 @@ public sealed class Image : InterfaceGraphic
 {
     private float fillAmount = 1f;
     private int fillOrigin;
-    [NotCopied] private Sprite? overrideSprite;
+    [NotCopied] private Sprite? swappedSprite;
 
     public Sprite? Sprite { get; set; }
 
     /// <summary>The sprite drawn now: the one a button transition shows in its place, else <see cref="Sprite"/>.</summary>
-    public Sprite? ActiveSprite => overrideSprite ?? Sprite;
+    public Sprite? ActiveSprite => swappedSprite ?? Sprite;
 
     /// <summary>A sprite shown in place of <see cref="Sprite"/> (a button's pressed picture); null for none.</summary>
-    public Sprite? OverrideSprite
+    public Sprite? SwappedSprite
     {
-        get => overrideSprite;
-        set => overrideSprite = value;
+        get => swappedSprite;
+        set => swappedSprite = value;
     }
 
     public ImageType Type { get; set; } = ImageType.Simple;

@@ -66,10 +66,10 @@ public sealed class Camera : Component
     public Colour BackgroundColour { get; set; } = new(0.19f, 0.3f, 0.47f, 1f);
 
     /// <summary>The layers this camera shows, one bit per layer (all unless set). The host skips renderers on other layers.</summary>
-    public int CullingMask { get; set; } = -1;
+    public int VisibleLayers { get; set; } = -1;
 
     /// <summary>Whether this camera shows objects on <paramref name="layer"/>.</summary>
-    public bool Shows(int layer) => (CullingMask & (1 << (layer & 31))) != 0;
+    public bool Shows(int layer) => (VisibleLayers & (1 << (layer & 31))) != 0;
 
     // ---- the screen ----
 

@@ -62,7 +62,7 @@ public abstract class Renderer : Component
     /// <summary>Whether the host should draw it this frame: enabled, on an active object, and visible.</summary>
     public bool IsDrawn => Visible && IsActiveAndEnabled;
 
-    /// <summary>The layer of its object (a camera shows the layers in its culling mask).</summary>
+    /// <summary>The layer of its object (a camera shows the layers in its visible layers).</summary>
     public int Layer => SceneObject.Layer;
 
     protected override void OnEnable() => Engine?.Rendering.Add(this);
