@@ -43,7 +43,7 @@ internal static class ImageGeometry
         switch (image.Type)
         {
             case ImageType.Sliced when sprite is not null && !sprite.Border.IsZero:
-                Sliced(image, sprite, item, mapper, into);
+                Sliced(image, sprite, mapper, into);
                 break;
             case ImageType.Filled:
                 Filled(image, mapper, into);
@@ -54,7 +54,7 @@ internal static class ImageGeometry
         }
     }
 
-    private static void Sliced(Image image, Sprite sprite, in InterfaceDrawItem item, Mapper mapper, List<InterfaceVertex> into)
+    private static void Sliced(Image image, Sprite sprite, Mapper mapper, List<InterfaceVertex> into)
     {
         var b = sprite.Border;
         var size = image.RectTransform.Size;
