@@ -1,6 +1,8 @@
 using System.Runtime.InteropServices;
 using Drawbridge.Desktop.Audio;
 using Drawbridge.Desktop.Rendering;
+using Drawbridge.Platform.Diagnostics;
+using Drawbridge.Platform.Storage;
 using Raylib_cs;
 
 namespace Drawbridge.Desktop;
@@ -17,14 +19,6 @@ public static class DesktopHost
     public const int FailureExitCode = 1;
     public const int UsageExitCode = 2;
 
-    /// <summary>The folder for preferences, logs and analytics when <c>--data-dir</c> is not given.</summary>
-    public static string DefaultDataDirectory()
-    {
-        string root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
-        if (string.IsNullOrEmpty(root)) root = Path.GetTempPath();
-        return Path.Combine(root, "Drawbridge");
-    }
-
     private static volatile bool stopRequested;
 
     public static int Run(HostOptions options, Func<HostServices, IHostedGame> createGame)
@@ -33,14 +27,14 @@ public static class DesktopHost
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestStop);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestStop);
 
-        string dataDirectory = Path.GetFullPath(options.DataDirectory ?? DefaultDataDirectory());
+        string dataDirectory;
         try
         {
-            Directory.CreateDirectory(dataDirectory);
+            dataDirectory = DataFolder.Resolve(options.DataDirectory);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            HostLog.Error($"cannot use the data folder {dataDirectory}: {e.Message}");
+            HostLog.Error($"cannot use the data folder: {e.Message}");
             return FailureExitCode;
         }
 
@@ -48,6 +42,25 @@ public static class DesktopHost
         // The font's glyphs are computed while the window opens.
         FontPreparation fontPreparation = GameFont.Prepare();
         using GameWindow window = GameWindow.Open(new WindowSettings { Width = options.Width, Height = options.Height });
+
+        // From here on the host's lines go to the game's log (the console and the data folder's log
+        // file). A failure to open the window, before this, stays one line on standard error.
+        using Log log = Log.ForDataFolder(dataDirectory);
+        Action<HostLogLevel, string> earlierSink = HostLog.Sink;
+        HostLog.Sink = (level, message) => log.Write(ToLogLevel(level), message);
+        try
+        {
+            return RunWithLog(options, createGame, window, log, dataDirectory, fontPreparation);
+        }
+        finally
+        {
+            HostLog.Sink = earlierSink;
+        }
+    }
+
+    private static int RunWithLog(HostOptions options, Func<HostServices, IHostedGame> createGame, GameWindow window,
+        Log log, string dataDirectory, FontPreparation fontPreparation)
+    {
         using AudioDevice audio = AudioDevice.Open();
         using var sound = new SoundPlayer(audio);
         using GameFont font = GameFont.Load(fontPreparation);
@@ -61,6 +74,7 @@ public static class DesktopHost
             Font = font,
             Sound = sound,
             Audio = audio,
+            Log = log,
             DataDirectory = dataDirectory,
         };
         IHostedGame game = createGame(services);
@@ -103,6 +117,13 @@ public static class DesktopHost
         game.OnShutdown();
         return exitCode;
     }
+
+    private static LogLevel ToLogLevel(HostLogLevel level) => level switch
+    {
+        HostLogLevel.Warning => LogLevel.Warning,
+        HostLogLevel.Error => LogLevel.Error,
+        _ => LogLevel.Info,
+    };
 
     private static void RequestStop(PosixSignalContext context)
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Drawbridge.Desktop.Audio;
 using Drawbridge.Desktop.Rendering;
+using Drawbridge.Platform.Diagnostics;
 
 namespace Drawbridge.Desktop;
 
@@ -13,6 +14,9 @@ public sealed class HostServices
     public required GameFont Font { get; init; }
     public required SoundPlayer Sound { get; init; }
     public required AudioDevice Audio { get; init; }
+
+    /// <summary>The game's log: the console and the log file in the data folder. The host's own lines go here too.</summary>
+    public required Log Log { get; init; }
 
     /// <summary>The folder for preferences, logs and analytics; it exists.</summary>
     public required string DataDirectory { get; init; }

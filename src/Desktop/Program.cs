@@ -1,3 +1,4 @@
+using Drawbridge.Content.Showcase;
 using Drawbridge.Desktop;
 
 if (!HostOptions.TryParse(args, out HostOptions options, out string error))
@@ -11,4 +12,5 @@ if (options.ShowHelp)
     Console.WriteLine(HostOptions.Usage);
     return DesktopHost.SuccessExitCode;
 }
-return DesktopHost.Run(options, services => new DemoFrame(services));
+// The scene the game opens with.
+return DesktopHost.Run(options, services => new EngineGame(services, ShowcaseScene.Build));

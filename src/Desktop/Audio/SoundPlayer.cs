@@ -41,13 +41,19 @@ public sealed class SoundPlayer : IDisposable
         return clip;
     }
 
-    /// <summary>Plays <paramref name="clip"/> once over whatever is already playing.</summary>
-    public void PlayOneShot(SoundClip clip, float volume = 1f)
+    /// <summary>
+    /// Plays <paramref name="clip"/> once over whatever is already playing, at a pitch (1 as made,
+    /// 2 an octave up and twice as fast). Returns the sound that plays it, to change its volume or stop
+    /// it while it sounds; none when nothing plays.
+    /// </summary>
+    public Sound? PlayOneShot(SoundClip clip, float volume = 1f, float pitch = 1f)
     {
-        if (!IsAudible || clip.SampleCount == 0 || volume <= 0f) return;
+        if (!IsAudible || clip.SampleCount == 0 || volume <= 0f) return null;
         Sound voice = clip.TakeOneShotVoice(voicesPerClip);
         Raylib.SetSoundVolume(voice, Math.Clamp(volume, 0f, 1f));
+        Raylib.SetSoundPitch(voice, ClipVoice.SafePitch(pitch));
         Raylib.PlaySound(voice);
+        return voice;
     }
 
     /// <summary>How many one-shots of <paramref name="clip"/> are sounding now.</summary>
@@ -87,8 +93,23 @@ public sealed class ClipVoice : IDisposable
     private Sound? sound;
     private Music? stream;
     private float volume = 1f;
+    private float pitch = 1f;
 
     internal ClipVoice(SoundPlayer player) => this.player = player;
+
+    internal static float SafePitch(float value) => float.IsFinite(value) ? Math.Clamp(value, 0.05f, 4f) : 1f;
+
+    /// <summary>Playback speed and pitch together, 1 as the clip was made.</summary>
+    public float Pitch
+    {
+        get => pitch;
+        set
+        {
+            pitch = SafePitch(value);
+            if (sound is { } s) Raylib.SetSoundPitch(s, pitch);
+            if (stream is { } m) Raylib.SetMusicPitch(m, pitch);
+        }
+    }
 
     public SoundClip? Clip => clip;
     public bool Loop { get; private set; }
@@ -119,12 +140,14 @@ public sealed class ClipVoice : IDisposable
             stream ??= newClip.LoadLoopingStream();
             Raylib.StopMusicStream(stream.Value);
             Raylib.SetMusicVolume(stream.Value, volume);
+            Raylib.SetMusicPitch(stream.Value, pitch);
             Raylib.PlayMusicStream(stream.Value);
         }
         else
         {
             sound ??= newClip.LoadSound();
             Raylib.SetSoundVolume(sound.Value, volume);
+            Raylib.SetSoundPitch(sound.Value, pitch);
             Raylib.PlaySound(sound.Value);
         }
     }

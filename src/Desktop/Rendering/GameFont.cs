@@ -8,7 +8,7 @@ namespace Drawbridge.Desktop.Rendering;
 /// from small captions to full-screen titles; raylib's built-in pixel font where DejaVu Sans is
 /// not installed.
 /// </summary>
-public sealed unsafe class GameFont : IDisposable
+public sealed unsafe class GameFont : IGlyphMetrics, IDisposable
 {
     public const int DefaultBaseSize = 48;
 
@@ -19,19 +19,32 @@ public sealed unsafe class GameFont : IDisposable
         in vec4 fragColor;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
+        uniform float edge;
         out vec4 finalColor;
         void main()
         {
             float distance = texture(texture0, fragTexCoord).a;
             float width = max(length(vec2(dFdx(distance), dFdy(distance))) * 0.75, 0.001);
-            float alpha = smoothstep(0.5 - width, 0.5 + width, distance);
+            float alpha = smoothstep(edge - width, edge + width, distance);
             finalColor = vec4(fragColor.rgb, fragColor.a * alpha) * colDiffuse;
         }
         """;
 
+    /// <summary>Where the distance field's outline sits: 0.5 for regular text; lower draws fatter strokes.</summary>
+    public const float RegularEdge = 0.5f;
+    public const float BoldEdge = 0.43f;
+
+    /// <summary>Extra room after each glyph of bold text, as a share of the size (its strokes are fatter).</summary>
+    public const float BoldExtraAdvance = 0.025f;
+
     private readonly Font font;
     private readonly Shader? distanceShader;
+    private readonly int edgeLocation = -1;
     private readonly bool ownsFont;
+    private readonly int[] latinGlyphs = new int[256];
+    private readonly Dictionary<int, int> otherGlyphs = new();
+    private readonly int fallbackGlyph;
+    private float currentEdge = float.NaN;
 
     private GameFont(Font font, Shader? distanceShader, bool ownsFont, string source)
     {
@@ -39,6 +52,16 @@ public sealed unsafe class GameFont : IDisposable
         this.distanceShader = distanceShader;
         this.ownsFont = ownsFont;
         Source = source;
+        if (distanceShader is { } shader) edgeLocation = Raylib.GetShaderLocation(shader, "edge");
+
+        Array.Fill(latinGlyphs, -1);
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            int codepoint = font.Glyphs[i].Value;
+            if ((uint)codepoint < 256u) latinGlyphs[codepoint] = i;
+            else otherGlyphs.TryAdd(codepoint, i);
+        }
+        fallbackGlyph = latinGlyphs['?'] >= 0 ? latinGlyphs['?'] : 0;
     }
 
     /// <summary>The font file, or "built-in".</summary>
@@ -132,7 +155,66 @@ public sealed unsafe class GameFont : IDisposable
         return [.. list];
     }
 
-    private float Spacing(float size) => IsScalable ? 0f : size / 10f;
+    /// <summary>The size the glyphs were made at; drawing at another size scales them.</summary>
+    public int BaseSize => font.BaseSize;
+
+    /// <summary>Room between two glyphs at <paramref name="size"/> pixels (the built-in font needs some).</summary>
+    public float Spacing(float size) => IsScalable ? 0f : size / 10f;
+
+    /// <summary>The glyph that draws <paramref name="codepoint"/>: its own, or '?' when the font lacks it.</summary>
+    public int GlyphIndex(int codepoint)
+    {
+        if ((uint)codepoint < 256u)
+        {
+            int i = latinGlyphs[codepoint];
+            return i >= 0 ? i : fallbackGlyph;
+        }
+        return otherGlyphs.TryGetValue(codepoint, out int index) ? index : fallbackGlyph;
+    }
+
+    /// <summary>How far a glyph moves the pen, at the base size.</summary>
+    public float Advance(int glyphIndex)
+    {
+        GlyphInfo glyph = font.Glyphs[glyphIndex];
+        return glyph.AdvanceX != 0 ? glyph.AdvanceX : font.Recs[glyphIndex].Width + glyph.OffsetX;
+    }
+
+    /// <summary>
+    /// Starts a run of glyphs drawn with <see cref="DrawGlyph"/> (the distance-field shader, bold or
+    /// regular); end it with <see cref="EndGlyphs"/>.
+    /// </summary>
+    public void BeginGlyphs(bool bold)
+    {
+        if (distanceShader is not { } shader) return;
+        Raylib.BeginShaderMode(shader);
+        float edge = bold ? BoldEdge : RegularEdge;
+        if (edge != currentEdge)
+        {
+            Raylib.SetShaderValue(shader, edgeLocation, edge, ShaderUniformDataType.Float);
+            currentEdge = edge;
+        }
+    }
+
+    public void EndGlyphs()
+    {
+        if (distanceShader is not null) Raylib.EndShaderMode();
+    }
+
+    /// <summary>Draws one glyph with its pen position at <paramref name="pen"/>: the top of the line box at <paramref name="size"/> pixels.</summary>
+    public void DrawGlyph(int glyphIndex, Vector2 pen, float size, Color color)
+    {
+        GlyphInfo glyph = font.Glyphs[glyphIndex];
+        Rectangle rec = font.Recs[glyphIndex];
+        float scale = size / font.BaseSize;
+        float padding = font.GlyphPadding;
+        var source = new Rectangle(rec.X - padding, rec.Y - padding, rec.Width + 2f * padding, rec.Height + 2f * padding);
+        var target = new Rectangle(
+            pen.X + (glyph.OffsetX - padding) * scale,
+            pen.Y + (glyph.OffsetY - padding) * scale,
+            source.Width * scale,
+            source.Height * scale);
+        Raylib.DrawTexturePro(font.Texture, source, target, Vector2.Zero, 0f, color);
+    }
 
     /// <summary>Width and height of one line of <paramref name="text"/> at <paramref name="size"/> pixels.</summary>
     public Vector2 Measure(string text, float size) => Raylib.MeasureTextEx(font, text, size, Spacing(size));
@@ -140,9 +222,9 @@ public sealed unsafe class GameFont : IDisposable
     /// <summary>Draws text with its top left at <paramref name="position"/> (screen units).</summary>
     public void Draw(string text, Vector2 position, float size, Color color)
     {
-        if (distanceShader is { } shader) Raylib.BeginShaderMode(shader);
+        BeginGlyphs(bold: false);
         Raylib.DrawTextEx(font, text, position, size, Spacing(size), color);
-        if (distanceShader is not null) Raylib.EndShaderMode();
+        EndGlyphs();
     }
 
     /// <summary>Draws text with a soft dark drop shadow under it, for text over the scene.</summary>
@@ -150,10 +232,10 @@ public sealed unsafe class GameFont : IDisposable
     {
         var shadow = new Color(0, 0, 0, (int)(Math.Clamp(shadowAlpha, 0f, 1f) * color.A));
         float offset = MathF.Max(1f, size / 18f);
-        if (distanceShader is { } shader) Raylib.BeginShaderMode(shader);
+        BeginGlyphs(bold: false);
         Raylib.DrawTextEx(font, text, position + new Vector2(offset, offset), size, Spacing(size), shadow);
         Raylib.DrawTextEx(font, text, position, size, Spacing(size), color);
-        if (distanceShader is not null) Raylib.EndShaderMode();
+        EndGlyphs();
     }
 
     /// <summary>Draws text centred on <paramref name="centre"/>.</summary>

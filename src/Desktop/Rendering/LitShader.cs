@@ -59,6 +59,7 @@ public sealed class LitShader : IDisposable
         uniform vec3 ambientColor;
         uniform vec3 viewPosition;
         uniform float gloss;
+        uniform float unlit;
         out vec4 finalColor;
         void main()
         {
@@ -72,11 +73,11 @@ public sealed class LitShader : IDisposable
             vec3 halfway = normalize(toLight + toEye);
             float highlight = diffuse > 0.0 ? pow(max(dot(n, halfway), 0.0), 24.0) * gloss : 0.0;
             vec3 color = base.rgb * (ambient + lightColor * diffuse) + lightColor * highlight;
-            finalColor = vec4(color, base.a);
+            finalColor = vec4(mix(color, base.rgb, unlit), base.a);
         }
         """;
 
-    private readonly int lightDirectionLoc, lightColorLoc, ambientColorLoc, viewPositionLoc, glossLoc;
+    private readonly int lightDirectionLoc, lightColorLoc, ambientColorLoc, viewPositionLoc, glossLoc, unlitLoc;
 
     public LitShader()
     {
@@ -88,6 +89,8 @@ public sealed class LitShader : IDisposable
         ambientColorLoc = Raylib.GetShaderLocation(Shader, "ambientColor");
         viewPositionLoc = Raylib.GetShaderLocation(Shader, "viewPosition");
         glossLoc = Raylib.GetShaderLocation(Shader, "gloss");
+        unlitLoc = Raylib.GetShaderLocation(Shader, "unlit");
+        SetUnlit(false);
     }
 
     public Shader Shader { get; }
@@ -102,6 +105,9 @@ public sealed class LitShader : IDisposable
     }
 
     public void SetGloss(float gloss) => Raylib.SetShaderValue(Shader, glossLoc, gloss, ShaderUniformDataType.Float);
+
+    /// <summary>An unlit surface shows its colour times its texture, untouched by the lights.</summary>
+    public void SetUnlit(bool unlit) => Raylib.SetShaderValue(Shader, unlitLoc, unlit ? 1f : 0f, ShaderUniformDataType.Float);
 
     private static Vector3 ToVector(Color c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
 

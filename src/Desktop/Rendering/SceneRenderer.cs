@@ -3,8 +3,11 @@ using Raylib_cs;
 
 namespace Drawbridge.Desktop.Rendering;
 
-/// <summary>How a mesh's surface looks: its colour, an optional texture and how glossy it is (0 to 1).</summary>
-public readonly record struct SurfaceLook(Color Color, Texture2D? Texture = null, float Gloss = 0.2f);
+/// <summary>
+/// How a mesh's surface looks: its colour, an optional texture, how glossy it is (0 to 1), whether
+/// the lights shade it (an unlit surface shows its colour as it is) and whether both of its faces show.
+/// </summary>
+public readonly record struct SurfaceLook(Color Color, Texture2D? Texture = null, float Gloss = 0.2f, bool Unlit = false, bool DoubleSided = false);
 
 /// <summary>
 /// Draws the world: lit meshes seen through a <see cref="CameraView"/>, and soft blob shadows
@@ -26,8 +29,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     private Material litMaterial;
     private readonly Texture2D shadowTexture;
     private readonly Texture2D whiteTexture;
+
+    /// <summary>Raylib's 1 x 1 white texture: what a surface without a picture samples.</summary>
+    public Texture2D WhiteTexture => whiteTexture;
     private readonly List<(Vector3 Ground, float Radius, float Darkness)> pendingShadows = [];
     private float currentGloss = float.NaN;
+    private bool currentUnlit;
     private bool inWorld;
     private bool disposed;
 
@@ -63,24 +70,36 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Sets the camera and the lights, and starts drawing the world into the whole window.</summary>
     public void BeginWorld(in CameraView camera, in SceneLighting lighting, float aspect)
     {
+        Camera = camera;
+        // The view is a mirror (see CameraView), so outward faces arrive clockwise.
+        BeginWorld(camera.ViewMatrix(), camera.ProjectionMatrix(aspect), camera.Position, lighting);
+    }
+
+    /// <summary>
+    /// Starts drawing the world with a view and a projection in raylib's layout (column vectors) seen
+    /// from <paramref name="eye"/>. Both ways of looking used here (<see cref="CameraView"/> and the
+    /// engine's camera) show outward faces clockwise on the screen, so front faces are culled.
+    /// </summary>
+    public void BeginWorld(in Matrix4x4 view, in Matrix4x4 projection, Vector3 eye, in SceneLighting lighting)
+    {
         if (inWorld) throw new InvalidOperationException("the world is already being drawn");
         inWorld = true;
-        Camera = camera;
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
-        Rlgl.SetMatrixProjection(camera.ProjectionMatrix(aspect));
+        Rlgl.SetMatrixProjection(projection);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
-        Rlgl.SetMatrixModelView(camera.ViewMatrix());
+        Rlgl.SetMatrixModelView(view);
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
-        // The view is a mirror (see CameraView), so outward faces arrive clockwise.
         Rlgl.SetCullFace(CullFront);
 
-        litShader.SetLighting(lighting, camera.Position);
+        litShader.SetLighting(lighting, eye);
         currentGloss = float.NaN;
+        litShader.SetUnlit(false);
+        currentUnlit = false;
     }
 
     /// <summary>Draws a mesh lit by the world's lights. <paramref name="worldMatrix"/> is a System.Numerics matrix (row vectors).</summary>
@@ -96,7 +115,14 @@ public sealed unsafe class SceneRenderer : IDisposable
             litShader.SetGloss(gloss);
             currentGloss = gloss;
         }
+        if (look.Unlit != currentUnlit)
+        {
+            litShader.SetUnlit(look.Unlit);
+            currentUnlit = look.Unlit;
+        }
+        if (look.DoubleSided) Rlgl.DisableBackfaceCulling();
         Raylib.DrawMesh(mesh, litMaterial, CameraView.ToRaylibLayout(worldMatrix));
+        if (look.DoubleSided) Rlgl.EnableBackfaceCulling();
     }
 
     public void DrawMesh(Mesh mesh, Vector3 position, Quaternion rotation, Vector3 scale, in SurfaceLook look) =>
@@ -115,6 +141,16 @@ public sealed unsafe class SceneRenderer : IDisposable
         float fade = Math.Clamp(1f - heightAboveGround / 4f, 0f, 1f);
         if (fade <= 0f || radius <= 0f) return;
         pendingShadows.Add((ground, radius * (1f + 0.15f * (1f - fade)), darkness * fade));
+    }
+
+    /// <summary>
+    /// Draws the shadows queued so far, now: after the opaque world and before anything see-through,
+    /// which must show over them.
+    /// </summary>
+    public void FlushShadows()
+    {
+        RequireWorld();
+        DrawPendingShadows();
     }
 
     /// <summary>Draws the queued shadows and goes back to 2D drawing.</summary>

@@ -7,9 +7,10 @@ public static unsafe class TextureUpload
 {
     /// <summary>
     /// A texture from RGBA pixels in rows from the top. With <paramref name="mipmaps"/> it is
-    /// filtered trilinearly (good for surfaces seen at a slant), otherwise bilinearly.
+    /// filtered trilinearly (good for surfaces seen at a slant), otherwise bilinearly; without
+    /// <paramref name="smooth"/> it shows its pixels as sharp squares.
     /// </summary>
-    public static Texture2D FromPixels(ReadOnlySpan<Color> pixels, int width, int height, bool mipmaps = true, bool repeat = true)
+    public static Texture2D FromPixels(ReadOnlySpan<Color> pixels, int width, int height, bool mipmaps = true, bool repeat = true, bool smooth = true)
     {
         if (width <= 0 || height <= 0 || pixels.Length < width * height)
             throw new ArgumentException($"{pixels.Length} pixels do not fill {width}x{height}");
@@ -18,7 +19,7 @@ public static unsafe class TextureUpload
         Texture2D texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         if (mipmaps) Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(texture, !smooth ? TextureFilter.Point : mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         return texture;
     }

@@ -1,0 +1,206 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Drawbridge.Platform.Core;
+using Drawbridge.Platform.Diagnostics;
+using Drawbridge.Platform.Rendering;
+using Raylib_cs;
+using EngineMaterial = Drawbridge.Platform.Rendering.Material;
+using GpuMesh = Raylib_cs.Mesh;
+
+namespace Drawbridge.Desktop.Rendering;
+
+/// <summary>
+/// Draws what an engine holds, through its main camera: the background, then every drawn mesh lit
+/// by the first directional light and the ambient light (opaque ones first, then see-through ones
+/// from the farthest to the nearest), soft shadows under standing models (see
+/// <see cref="BlobShadowPlanner"/>), line renderers as ribbons, and last the interface over it all.
+/// Everything it needs from frame to frame is kept: a steady scene allocates nothing here.
+/// </summary>
+public sealed class EngineDrawer : IDisposable
+{
+    /// <summary>What a mesh without a material looks like: a light, neutral grey.</summary>
+    public static readonly Colour DefaultSurface = new(0.8f, 0.8f, 0.8f, 1f);
+
+    /// <summary>How glossy a material is when it names no gloss: a little.</summary>
+    public const float DefaultGloss = 0.2f;
+
+    /// <summary>The float properties a material may give its glossiness in (0 to 1), first found wins.</summary>
+    public static readonly string[] GlossProperties = ["_Gloss", "_Glossiness", "_Smoothness"];
+
+    private readonly SceneRenderer renderer;
+    private readonly GpuAssets assets;
+    private readonly InterfaceDrawer interfaceDrawer;
+    private readonly BlobShadowPlanner shadowPlanner = new();
+    private readonly RibbonBuilder ribbons = new();
+    private readonly List<MeshDraw> opaque = [];
+    private readonly List<MeshDraw> transparent = [];
+    private readonly List<BlobShadow> shadows = [];
+    private bool disposed;
+
+    private struct MeshDraw
+    {
+        public MeshRenderer Renderer;
+        public GpuMesh Mesh;
+        public float Depth;
+    }
+
+    public EngineDrawer(SceneRenderer renderer, GameFont font, Log? log = null)
+    {
+        this.renderer = renderer;
+        assets = new GpuAssets(renderer.WhiteTexture, log);
+        interfaceDrawer = new InterfaceDrawer(assets, font);
+    }
+
+    public GpuAssets Assets => assets;
+
+    /// <summary>Meshes, shadows and ribbons drawn in the last frame (for tests and benchmarks).</summary>
+    public int DrawnMeshes { get; private set; }
+    public int DrawnShadows { get; private set; }
+    public int DrawnLines { get; private set; }
+
+    /// <summary>Draws the frame; call between BeginDrawing and EndDrawing. <paramref name="screen"/> is the window size in screen units.</summary>
+    public void Draw(Engine engine, Vector2 screen)
+    {
+        RenderingSystem rendering = engine.Rendering;
+        Camera? camera = rendering.MainCamera;
+        DrawBackground(camera, screen);
+        DrawnMeshes = DrawnShadows = DrawnLines = 0;
+        if (camera is not null) DrawWorld(rendering, camera);
+        interfaceDrawer.Draw(engine.Interface.DrawList, screen);
+        assets.EndFrame();
+    }
+
+    /// <summary>The camera's background colour, a little lighter towards the bottom, like a sky at the horizon.</summary>
+    private static void DrawBackground(Camera? camera, Vector2 screen)
+    {
+        Colour top = camera?.BackgroundColour ?? new Colour(0.1f, 0.1f, 0.12f, 1f);
+        Colour bottom = Colour.Lerp(top, Colour.White, 0.3f) with { A = top.A };
+        Raylib.ClearBackground(InterfaceDrawer.ToColor(top));
+        Raylib.DrawRectangleGradientV(0, 0, (int)MathF.Ceiling(screen.X), (int)MathF.Ceiling(screen.Y),
+            InterfaceDrawer.ToColor(top), InterfaceDrawer.ToColor(bottom));
+    }
+
+    private void DrawWorld(RenderingSystem rendering, Camera camera)
+    {
+        var view = EngineView.Of(camera);
+        DirectionalLight? sun = rendering.Lights.Count > 0 ? rendering.Lights[0] : null;
+        renderer.BeginWorld(view.RaylibView, view.RaylibProjection, view.Eye, Lighting(sun, rendering.AmbientColour));
+
+        opaque.Clear();
+        transparent.Clear();
+        shadows.Clear();
+        shadowPlanner.Begin();
+        IReadOnlyList<MeshRenderer> meshes = rendering.MeshRenderers;
+        for (int i = 0; i < meshes.Count; i++)
+        {
+            MeshRenderer r = meshes[i];
+            if (!r.IsDrawn || r.Mesh is not { } mesh || !camera.Shows(r.Layer)) continue;
+            var (min, max) = r.WorldBounds;
+            EngineMaterial? material = r.DrawnMaterial;
+            bool seeThrough = material is { Transparent: true };
+            if (!seeThrough) shadowPlanner.Add(r, min, max);
+            if (!view.MayShow(min, max) || !assets.TryGetMesh(mesh, out GpuMesh gpu)) continue;
+            var draw = new MeshDraw { Renderer = r, Mesh = gpu, Depth = view.Depth((min + max) * 0.5f) };
+            (seeThrough ? transparent : opaque).Add(draw);
+        }
+
+        foreach (ref MeshDraw draw in CollectionsMarshal.AsSpan(opaque)) DrawMesh(draw);
+
+        if (sun is null || sun.Shadows)
+        {
+            shadowPlanner.Plan(shadows);
+            foreach (BlobShadow shadow in shadows)
+                renderer.DrawBlobShadow(shadow.Ground, shadow.Radius, shadow.HeightAboveGround);
+            DrawnShadows = shadows.Count;
+        }
+        renderer.FlushShadows();
+
+        DrawLines(rendering, camera, view);
+
+        CollectionsMarshal.AsSpan(transparent).Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
+        Rlgl.DisableDepthMask();
+        foreach (ref MeshDraw draw in CollectionsMarshal.AsSpan(transparent)) DrawMesh(draw);
+        Rlgl.EnableDepthMask();
+
+        renderer.EndWorld();
+        DrawnMeshes = opaque.Count + transparent.Count;
+    }
+
+    public static SceneLighting Lighting(DirectionalLight? sun, Colour ambient)
+    {
+        var ambientColor = InterfaceDrawer.ToColor(ambient with { A = 1f });
+        if (sun is null) return new SceneLighting(-Vector3.UnitY, Color.Black, 0f, ambientColor);
+        return new SceneLighting(sun.Direction, InterfaceDrawer.ToColor(sun.Colour with { A = 1f }), MathF.Max(0f, sun.Intensity), ambientColor);
+    }
+
+    private void DrawMesh(in MeshDraw draw)
+    {
+        EngineMaterial? material = draw.Renderer.DrawnMaterial;
+        renderer.DrawMesh(draw.Mesh, draw.Renderer.WorldMatrix, Look(material));
+    }
+
+    /// <summary>How a material looks to the lit shader.</summary>
+    public SurfaceLook Look(EngineMaterial? material)
+    {
+        if (material is null) return new SurfaceLook(InterfaceDrawer.ToColor(DefaultSurface), null, DefaultGloss);
+        Raylib_cs.Texture2D? texture = material.Texture is { } t ? assets.Texture(t) : null;
+        return new SurfaceLook(InterfaceDrawer.ToColor(material.Colour), texture, GlossOf(material), IsUnlit(material), material.DoubleSided);
+    }
+
+    public static bool IsUnlit(EngineMaterial material) =>
+        material.Shader.StartsWith("Unlit", StringComparison.OrdinalIgnoreCase);
+
+    public static float GlossOf(EngineMaterial material)
+    {
+        foreach (string name in GlossProperties)
+            if (material.HasFloat(name)) return Math.Clamp(material.GetFloat(name), 0f, 1f);
+        return DefaultGloss;
+    }
+
+    private void DrawLines(RenderingSystem rendering, Camera camera, in EngineView view)
+    {
+        IReadOnlyList<LineRenderer> lines = rendering.LineRenderers;
+        if (lines.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < lines.Count; i++)
+        {
+            LineRenderer line = lines[i];
+            if (!line.IsDrawn || !camera.Shows(line.Layer)) continue;
+            EngineMaterial? material = line.DrawnMaterial;
+            if (!ribbons.Build(line, view.Eye, view.Forward, material?.Colour ?? Colour.White)) continue;
+            Raylib_cs.Texture2D texture = assets.Texture(material?.Texture);
+            IReadOnlyList<RibbonVertex> corners = ribbons.Corners;
+            Rlgl.SetTexture(texture.Id);
+            Rlgl.Begin(DrawMode.Triangles);
+            for (int k = 0; k + 3 < corners.Count; k += 2)
+            {
+                RibbonVertex a = corners[k], b = corners[k + 1], c = corners[k + 3], d = corners[k + 2];
+                Corner(a, 0f); Corner(b, 1f); Corner(c, 1f);
+                Corner(a, 0f); Corner(c, 1f); Corner(d, 0f);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            DrawnLines++;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void Corner(in RibbonVertex v, float across)
+    {
+        var (r, g, b, a) = v.Colour.ToBytes();
+        Rlgl.Color4ub(r, g, b, a);
+        Rlgl.TexCoord2f(v.Along, across);
+        Rlgl.Vertex3f(v.Position.X, v.Position.Y, v.Position.Z);
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        assets.Dispose();
+    }
+}
