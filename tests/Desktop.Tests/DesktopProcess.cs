@@ -51,6 +51,21 @@ public static class DesktopProcess
         }
     }
 
+    /// <summary>Draws one of the probe scenes on a display (this assembly run as a program) and saves it to <paramref name="png"/>.</summary>
+    public static RunResult RunProbeOnDisplay(string probe, string png, int frames = 4)
+    {
+        string self = typeof(Probes.ProbeProgram).Assembly.Location;
+        string[] args = ["probe", probe, png, frames.ToString(System.Globalization.CultureInfo.InvariantCulture)];
+        for (int attempt = 1; ; attempt++)
+        {
+            RunResult result = XvfbRun.Value is { } xvfbRun
+                ? Run(xvfbRun, ["-a", "-s", "-screen 0 1600x1600x24", DotnetHost(), self, .. args], null)
+                : Run(DotnetHost(), [self, .. args], null);
+            if (attempt < 3 && result.Errors.Contains("Xvfb failed to start", StringComparison.Ordinal)) continue;
+            return result;
+        }
+    }
+
     /// <summary>
     /// Starts the game on a display, waits until <paramref name="ready"/> holds, sends it SIGTERM
     /// and returns how it ended.

@@ -40,6 +40,23 @@ public sealed class Picture
 
     public static double Luma((int R, int G, int B) c) => 0.2126 * c.R + 0.7152 * c.G + 0.0722 * c.B;
 
+    /// <summary>How many side-by-side pixel pairs in the region differ in brightness by more than <paramref name="contrast"/>.</summary>
+    public int Edges(int x0, int y0, int x1, int y1, double contrast)
+    {
+        int count = 0;
+        for (int y = Math.Max(0, y0); y < Math.Min(Height, y1); y++)
+        for (int x = Math.Max(0, x0); x + 1 < Math.Min(Width, x1); x++)
+            if (Math.Abs(Luma(At(x, y)) - Luma(At(x + 1, y))) > contrast) count++;
+        return count;
+    }
+
+    /// <summary>The average colour of a square of pixels around (x, y).</summary>
+    public (double R, double G, double B) Average(int x, int y, int radius = 3)
+    {
+        var pixels = Region(x - radius, y - radius, x + radius + 1, y + radius + 1).ToList();
+        return (pixels.Average(c => c.R), pixels.Average(c => c.G), pixels.Average(c => c.B));
+    }
+
     /// <summary>How many different colours, taken at 5 bits a channel, appear in the picture.</summary>
     public int DistinctColours() =>
         Region(0, 0, Width, Height).Select(c => (c.R >> 3) << 10 | (c.G >> 3) << 5 | (c.B >> 3)).Distinct().Count();

@@ -19,7 +19,8 @@ public static class ProbeScenes
     public static readonly Vector3 BlueCube = new(-0.9f, 0.5f, 4.5f);
     public static readonly Vector3 FacingQuad = new(-2.6f, 1.5f, -1.5f);
     public static readonly Vector3 TurnedQuad = new(2.2f, 1.5f, -3.5f);
-    public static readonly Vector3 LineStart = new(-3f, 0.05f, -4.5f), LineEnd = new(3f, 0.05f, -4.5f);
+    public static readonly Vector3 LineStart = new(-3f, 0.6f, -4.5f), LineEnd = new(3f, 0.6f, -4.5f);
+    public const float LineWidth = 0.5f;
     public static readonly Vector3 FloatingCube = new(-3f, 2.2f, 5.5f);
 
     public static readonly Colour Floor = new(0.3f, 0.62f, 0.28f);
@@ -91,7 +92,7 @@ public static class ProbeScenes
         line.PositionCount = 2;
         line.SetPosition(0, LineStart);
         line.SetPosition(1, LineEnd);
-        line.StartWidth = line.EndWidth = 0.5f;
+        line.StartWidth = line.EndWidth = LineWidth;
         line.StartColour = line.EndColour = Cyan;
 
         var canvasObject = engine.Scene.CreateObject("Canvas");
