@@ -49,7 +49,10 @@ public class LevelLoaderAsync : Component
         {
             Running.Scene.Destroy(old);
             currentLevelObject.Value = null;
-            yield return null; // the old level is gone at the end of this frame
+            // Destruction happens at the end of a frame. A request made between frames (by the host) reaches the
+            // next frame's deferred work before that frame ends, so wait for the old level itself, not just a frame.
+            do yield return null;
+            while (old.Exists());
         }
 
         int n = levelSet?.Count ?? 0;
