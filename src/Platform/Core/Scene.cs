@@ -262,16 +262,22 @@ public sealed class Scene
     private void Dispatch<TMoment>(List<Component> list) where TMoment : struct, IMoment
     {
         int count = list.Count;
-        for (int i = 0; i < count; i++)
+        int i = 0;
+        // One protected region for the whole loop; a component that throws is reported and the loop goes on after it.
+        while (i < count)
         {
-            var c = list[i];
-            if (!c.firstFrameDone || !c.enabledFlag || c.destroyed || !c.owner!.activeInHierarchy) continue;
             try
             {
-                default(TMoment).Run(c);
+                for (; i < count; i++)
+                {
+                    var c = list[i];
+                    // Enabled-and-active is tracked by the enabling moment; destruction disables first.
+                    if (c.enabledCalled && c.firstFrameDone) default(TMoment).Run(c);
+                }
             }
-            catch (Exception e) when (Engine.ReportComponentError(c, e))
+            catch (Exception e) when (Engine.ReportComponentError(list[i], e))
             {
+                i++;
             }
         }
     }
