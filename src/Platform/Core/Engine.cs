@@ -1,5 +1,8 @@
 using System.Numerics;
+using Drawbridge.Platform.Audio;
 using Drawbridge.Platform.Diagnostics;
+using Drawbridge.Platform.Interface;
+using Drawbridge.Platform.Rendering;
 using Drawbridge.Platform.Services;
 using Drawbridge.Platform.Storage;
 
@@ -45,6 +48,9 @@ public sealed class Engine
         Routines = new RoutineRunner(this);
         ScheduledCalls = new ScheduledCalls(this);
         Scene = new Scene(this);
+        Rendering = new RenderingSystem(this);
+        Interface = new InterfaceSystem(this);
+        Audio = new AudioSystem(this);
         AddEndOfFrame(Preferences.Flush); // writes only when something changed this frame
     }
 
@@ -57,6 +63,9 @@ public sealed class Engine
     public SharedRandom Random { get; }
     public RoutineRunner Routines { get; }
     public ScheduledCalls ScheduledCalls { get; }
+    public RenderingSystem Rendering { get; }
+    public InterfaceSystem Interface { get; }
+    public AudioSystem Audio { get; }
 
     /// <summary>When true (tests), an error thrown by a component leaves the frame loop; otherwise it is logged and play goes on.</summary>
     public bool RethrowComponentErrors { get; set; }
