@@ -1,4 +1,5 @@
 using Drawbridge.Platform.Core;
+using Drawbridge.Platform.Interface;
 
 namespace Drawbridge.Game.Drawing;
 
@@ -13,6 +14,9 @@ public sealed class MaterialsData : ISharedAsset
 
     /// <summary>The piece placed at each step of a stroke; the width of its collider along x spaces the pieces.</summary>
     public SceneObject? materialPrefab;
+
+    /// <summary>The picture shown on the card.</summary>
+    public Sprite? icon;
 
     /// <summary>The stock the card starts the level with.</summary>
     public int Quantity;

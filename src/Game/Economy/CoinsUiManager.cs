@@ -1,6 +1,7 @@
 using System.Globalization;
 using Drawbridge.Framework;
 using Drawbridge.Platform.Core;
+using Drawbridge.Platform.Interface;
 
 namespace Drawbridge.Game.Economy;
 
@@ -14,7 +15,7 @@ public class CoinsUiManager : Component
     public const string CoinsKey = "Coins";
 
     /// <summary>Where the balance is shown.</summary>
-    public Label text = null!;
+    public TextLabel text = null!;
 
     /// <summary>The balance.</summary>
     public SharedVariable<int> currentCoins = null!;

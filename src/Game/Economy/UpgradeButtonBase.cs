@@ -1,6 +1,7 @@
 using System.Globalization;
 using Drawbridge.Framework;
 using Drawbridge.Platform.Core;
+using Drawbridge.Platform.Interface;
 
 namespace Drawbridge.Game.Economy;
 
@@ -38,10 +39,10 @@ public class UpgradeButtonBase : Component
     public EventChannel updateValueEvent = null!;
 
     /// <summary>Shows the price of the next rung.</summary>
-    public Label price = null!;
+    public TextLabel price = null!;
 
     /// <summary>Shows the level label.</summary>
-    public Label level = null!;
+    public TextLabel level = null!;
 
     private int TopRung => upgradeLevels.GetCount() - 1;
 

@@ -4,6 +4,7 @@ using Drawbridge.Game.Tests.Flow;
 using Drawbridge.Platform.Core;
 using Drawbridge.Platform.Diagnostics;
 using Drawbridge.Platform.Storage;
+using Drawbridge.Platform.Interface;
 
 namespace Drawbridge.Game.Tests.Economy;
 
@@ -17,7 +18,7 @@ public class CoinsUiManagerTests
             Run = new HeadlessRunner(new Engine(Log.Silent(), Preferences));
             Coins = new SharedVariable<int>(initialBalance);
             var obj = new SceneObject("Coins");
-            Label = new SceneObject("Coins Text").With(new Label());
+            Label = new SceneObject("Coins Text").With(new TextLabel());
             Label.SceneObject.Transform.SetParent(obj.Transform, false);
             Manager = obj.With(new CoinsUiManager { text = Label, currentCoins = Coins });
             if (saveOnChange) IntEventListener.Wire(obj, Coins.Changed, Manager, nameof(CoinsUiManager.UpdateText), passValue: false);
@@ -28,7 +29,7 @@ public class CoinsUiManagerTests
         public IPreferences Preferences { get; }
         public HeadlessRunner Run { get; }
         public SharedVariable<int> Coins { get; }
-        public Label Label { get; }
+        public TextLabel Label { get; }
         public CoinsUiManager Manager { get; }
     }
 

@@ -4,6 +4,7 @@ using Drawbridge.Game.Tests.Flow;
 using Drawbridge.Platform.Core;
 using Drawbridge.Platform.Diagnostics;
 using Drawbridge.Platform.Storage;
+using Drawbridge.Platform.Interface;
 
 namespace Drawbridge.Game.Tests.Economy;
 
@@ -53,9 +54,9 @@ public sealed class UpgradePanelRig
         var obj = new SceneObject(prefix);
         obj.Transform.SetParent(PanelObject.Transform, false);
         var control = obj.With(new Button());
-        var price = new SceneObject("Price").With(new Label());
+        var price = new SceneObject("Price").With(new TextLabel());
         price.SceneObject.Transform.SetParent(obj.Transform, false);
-        var level = new SceneObject("Level").With(new Label());
+        var level = new SceneObject("Level").With(new TextLabel());
         level.SceneObject.Transform.SetParent(obj.Transform, false);
 
         button.prefix = prefix;
@@ -68,8 +69,8 @@ public sealed class UpgradePanelRig
         button.price = price;
         button.level = level;
         obj.AddComponent(button);
-        control.onClick.Add(WiredCall.To(button, nameof(UpgradeButtonBase.OnClick)));
-        control.onClick.Add(WiredCall.To(Panel, nameof(UpgradeUIManager.OnButtonClick)));
+        control.OnClick.Add(button, nameof(UpgradeButtonBase.OnClick));
+        control.OnClick.Add(Panel, nameof(UpgradeUIManager.OnButtonClick));
         return button;
     }
 

@@ -6,6 +6,7 @@ using Drawbridge.Platform.Core;
 using Drawbridge.Platform.Diagnostics;
 using Drawbridge.Platform.Storage;
 using Orvane.LevelManager;
+using Drawbridge.Platform.Interface;
 
 namespace Drawbridge.Game.Tests.Flow;
 
@@ -87,7 +88,7 @@ public sealed class GameRig
 
         // Coin display.
         var coinsObject = new SceneObject("Coins");
-        CoinsLabel = coinsObject.With(new Label());
+        CoinsLabel = coinsObject.With(new TextLabel());
         var coins = coinsObject.With(new CoinsUiManager { text = CoinsLabel, currentCoins = A.Coins });
         EventListener.Wire(coinsObject, A.OnLevelLoaded, coins, nameof(CoinsUiManager.OnLevelLoaded));
         IntEventListener.Wire(coinsObject, A.Coins.Changed, coins, nameof(CoinsUiManager.UpdateText), passValue: false);
@@ -156,7 +157,7 @@ public sealed class GameRig
 
     public GameManager GameManager { get; }
     public LosePanelProbe LosePanel { get; }
-    public Label CoinsLabel { get; }
+    public TextLabel CoinsLabel { get; }
     public UpgradeUIManager Panel { get; }
     public UpgradeManPowerButton Troops { get; }
     public UpgradeButton FireRateUpgrade { get; }
@@ -244,9 +245,9 @@ public sealed class GameRig
         var obj = new SceneObject(prefix);
         obj.Transform.SetParent(panel.Transform, false);
         var control = obj.With(new Button());
-        var price = new SceneObject("Price").With(new Label());
+        var price = new SceneObject("Price").With(new TextLabel());
         price.SceneObject.Transform.SetParent(obj.Transform, false);
-        var level = new SceneObject("Level").With(new Label());
+        var level = new SceneObject("Level").With(new TextLabel());
         level.SceneObject.Transform.SetParent(obj.Transform, false);
         button.prefix = prefix;
         button.affectedValue = value;
@@ -257,8 +258,8 @@ public sealed class GameRig
         button.price = price;
         button.level = level;
         obj.AddComponent(button);
-        control.onClick.Add(WiredCall.To(button, nameof(UpgradeButtonBase.OnClick)));
-        control.onClick.Add(WiredCall.To(Panel, nameof(UpgradeUIManager.OnButtonClick)));
+        control.OnClick.Add(button, nameof(UpgradeButtonBase.OnClick));
+        control.OnClick.Add(Panel, nameof(UpgradeUIManager.OnButtonClick));
         return button;
     }
 }
