@@ -17,7 +17,7 @@ public class DamagedSaveTests
     {
         var preferences = new MemoryPreferences();
         preferences.SetInt("LevelIndex", saved);
-        var rig = new LevelRig(levels: 5, skippable: [0], preferences: preferences).Start();
+        var rig = new LevelRig(levels: 5, skippable: [0], preferences: preferences).Begin();
 
         Assert.Equal($"Level {expected}", rig.LastLoaded);
         Assert.Equal(expected, preferences.GetInt("LevelIndex")); // repaired in the store
@@ -35,9 +35,9 @@ public class DamagedSaveTests
     {
         var preferences = new MemoryPreferences();
         preferences.SetInt("LevelIndex", -7);
-        new LevelRig(levels: 3, preferences: preferences).Start();
+        new LevelRig(levels: 3, preferences: preferences).Begin();
 
-        var again = new LevelRig(levels: 3, preferences: preferences).Start();
+        var again = new LevelRig(levels: 3, preferences: preferences).Begin();
         Assert.Equal("Level 0", again.LastLoaded);
         Assert.Empty(again.Warnings);
     }
@@ -48,7 +48,7 @@ public class DamagedSaveTests
         var preferences = new MemoryPreferences();
         preferences.SetInt("LevelIndex", 2);
         preferences.SetInt(LevelSaveManager.IsEveryLevelPlayedSaveKey, 1);
-        var rig = new LevelRig(levels: 3, skippable: [2], preferences: preferences).Start();
+        var rig = new LevelRig(levels: 3, skippable: [2], preferences: preferences).Begin();
 
         Assert.Equal("Level 2", rig.LastLoaded);
         Assert.Contains(rig.Warnings, w => w.Text.Contains("outside the level set of 3 levels"));
@@ -69,7 +69,7 @@ public class DamagedSaveTests
     [InlineData(9, 4)]
     public void The_loader_folds_an_index_outside_the_set(int index, int expected)
     {
-        var rig = new LevelRig(levels: 5).Start();
+        var rig = new LevelRig(levels: 5).Begin();
         rig.Loader.StartLoadingLevel(index);
         rig.UntilLoaded();
         Assert.Equal($"Level {expected}", rig.LastLoaded);

@@ -10,7 +10,7 @@ public class LevelLoadingTests
     [Fact]
     public void The_first_level_is_created_in_the_frame_of_the_request_and_announced_after_its_first_frame()
     {
-        var rig = new LevelRig(levels: 3).Start();
+        var rig = new LevelRig(levels: 3).Begin();
         Assert.Equal(["1 create Level 0", "2 first frame Level 0", "2 loaded Level 0"], rig.Journal.Lines);
     }
 
@@ -33,7 +33,7 @@ public class LevelLoadingTests
     [InlineData(false)] // between frames, as the host might
     public void The_old_level_is_gone_before_the_new_one_exists(bool fromInsideAFrame)
     {
-        var rig = new LevelRig(levels: 3).Start();
+        var rig = new LevelRig(levels: 3).Begin();
         var button = new SceneObject("Next").With(new NextButton { Root = rig.Root });
         rig.Run.Scene.Add(button.SceneObject);
         rig.Run.Frame();
@@ -66,7 +66,7 @@ public class LevelLoadingTests
     {
         var rig = new LevelRig(levels: 2);
         rig.LevelSet[0].Transform.LocalPosition = new System.Numerics.Vector3(1, 2, 3);
-        rig.Start();
+        rig.Begin();
         var level = rig.CurrentLevelObject.Value!;
         Assert.NotSame(rig.LevelSet[0], level);
         Assert.Null(level.Parent);
@@ -96,13 +96,13 @@ public class LevelLoadingTests
     public void The_skip_rule_holds_across_a_restart()
     {
         using var folder = new TempFolder();
-        var firstRun = new LevelRig(levels: 5, skippable: [0], preferences: new FilePreferences(folder.Path, Log.Silent())).Start();
+        var firstRun = new LevelRig(levels: 5, skippable: [0], preferences: new FilePreferences(folder.Path, Log.Silent())).Begin();
         for (int i = 0; i < 5; i++) firstRun.Next();
         Assert.Equal("Level 1", firstRun.LastLoaded);
         firstRun.Run.Engine.Shutdown();
 
         // A new run over the same file.
-        var secondRun = new LevelRig(levels: 5, skippable: [0], preferences: new FilePreferences(folder.Path, Log.Silent())).Start();
+        var secondRun = new LevelRig(levels: 5, skippable: [0], preferences: new FilePreferences(folder.Path, Log.Silent())).Begin();
         Assert.Equal("Level 1", secondRun.LastLoaded);
         Assert.Equal(6, secondRun.LevelsPlayed.Value);
 
@@ -118,7 +118,7 @@ public class LevelLoadingTests
     [Fact]
     public void The_pause_menu_reload_asks_for_the_level_again()
     {
-        var rig = new LevelRig(levels: 3).Start();
+        var rig = new LevelRig(levels: 3).Begin();
         var reload = new Drawbridge.Framework.EventChannel { ReplayBufferSize = 0 };
         var menu = new SceneObject("Pause Menu");
         var button = menu.With(new UIPauseMenuReload { reload = reload });

@@ -127,7 +127,7 @@ public sealed class LevelRig
     }
 
     /// <summary>The first frame of the scene, and the load it asks for.</summary>
-    public LevelRig Start()
+    public LevelRig Begin()
     {
         UntilLoaded();
         return this;

@@ -24,7 +24,7 @@ public class LevelSaveTests
         if (index is { } i) preferences.SetInt("LevelIndex", i);
         if (count is { } c) preferences.SetInt("LevelIndexPlayed", c);
 
-        var rig = new LevelRig(levels: 5, preferences: preferences).Start();
+        var rig = new LevelRig(levels: 5, preferences: preferences).Begin();
 
         Assert.Equal($"Level {expectedLevel}", rig.LastLoaded);
         Assert.Equal(expectedLevel, rig.CurrentLevel.Value);
@@ -37,7 +37,7 @@ public class LevelSaveTests
     public void A_configured_save_key_names_both_entries()
     {
         var preferences = Saved(("Progress", 3));
-        var rig = new LevelRig(levels: 5, preferences: preferences, saveKey: "Progress").Start();
+        var rig = new LevelRig(levels: 5, preferences: preferences, saveKey: "Progress").Begin();
         Assert.Equal("Level 3", rig.LastLoaded);
 
         rig.Next();
@@ -50,7 +50,7 @@ public class LevelSaveTests
     public void Playing_through_the_set_wraps_past_the_skippable_levels_and_remembers_it()
     {
         var preferences = new MemoryPreferences();
-        var rig = new LevelRig(levels: 5, skippable: [0], preferences: preferences).Start();
+        var rig = new LevelRig(levels: 5, skippable: [0], preferences: preferences).Begin();
         for (int i = 0; i < 4; i++) rig.Next();
         Assert.Equal(["Level 0", "Level 1", "Level 2", "Level 3", "Level 4"], rig.Loaded);
         Assert.False(preferences.HasKey(LevelSaveManager.IsEveryLevelPlayedSaveKey));
@@ -72,7 +72,7 @@ public class LevelSaveTests
     public void Once_every_level_is_played_the_skippable_levels_are_passed(int[] skippable, int expected)
     {
         var preferences = Saved(("LevelIndex", 0), (LevelSaveManager.IsEveryLevelPlayedSaveKey, 1));
-        var rig = new LevelRig(levels: 5, skippable: skippable, preferences: preferences).Start();
+        var rig = new LevelRig(levels: 5, skippable: skippable, preferences: preferences).Begin();
         Assert.Equal($"Level {expected}", rig.LastLoaded);
         Assert.Equal(expected, preferences.GetInt("LevelIndex"));
     }
@@ -83,7 +83,7 @@ public class LevelSaveTests
     public void A_flag_other_than_1_is_not_set(int flag)
     {
         var preferences = Saved(("LevelIndex", 0), (LevelSaveManager.IsEveryLevelPlayedSaveKey, flag));
-        var rig = new LevelRig(levels: 5, skippable: [0], preferences: preferences).Start();
+        var rig = new LevelRig(levels: 5, skippable: [0], preferences: preferences).Begin();
         Assert.Equal("Level 0", rig.LastLoaded);
     }
 
@@ -91,7 +91,7 @@ public class LevelSaveTests
     public void With_a_single_level_every_request_loads_it_and_the_flag_is_never_written()
     {
         var preferences = new MemoryPreferences();
-        var rig = new LevelRig(levels: 1, skippable: [0], preferences: preferences).Start();
+        var rig = new LevelRig(levels: 1, skippable: [0], preferences: preferences).Begin();
         rig.Next();
         rig.Next();
         Assert.Equal(["Level 0", "Level 0", "Level 0"], rig.Loaded);
@@ -102,7 +102,7 @@ public class LevelSaveTests
     [Fact]
     public void A_reload_loads_the_same_level_and_leaves_the_count_alone()
     {
-        var rig = new LevelRig(levels: 5, preferences: Saved(("LevelIndex", 2))).Start();
+        var rig = new LevelRig(levels: 5, preferences: Saved(("LevelIndex", 2))).Begin();
         int count = rig.LevelsPlayed.Value;
         rig.Reload();
         Assert.Equal(["Level 2", "Level 2"], rig.Loaded);
@@ -112,7 +112,7 @@ public class LevelSaveTests
     [Fact]
     public void The_next_level_counts_one_more_level_before_the_request()
     {
-        var rig = new LevelRig(levels: 5).Start();
+        var rig = new LevelRig(levels: 5).Begin();
         var seen = new List<string>();
         rig.UnlockedNewLevel.Connect(() => seen.Add($"unlocked, count {rig.LevelsPlayed.Value}"));
         rig.RequestLevel.Connect(level => seen.Add($"request {level}, count {rig.LevelsPlayed.Value}"));
@@ -127,7 +127,7 @@ public class LevelSaveTests
     {
         var rig = new LevelRig(levels: 5, preferences: Saved(("LevelIndex", 1)), forceLevel: true, forceLevelIndex: 3);
         if (loadFirst) rig.Save.LoadPlayerPref();
-        rig.Start();
+        rig.Begin();
         Assert.Equal($"Level {expected}", rig.LastLoaded);
     }
 }

@@ -74,7 +74,7 @@ public sealed class UpgradePanelRig
         return button;
     }
 
-    public UpgradePanelRig Start()
+    public UpgradePanelRig Begin()
     {
         Run.Scene.Add(PanelObject);
         Run.Frame();
@@ -94,7 +94,7 @@ public class UpgradeTests
         var rig = new UpgradePanelRig(balance: 120);
         var speed = new SharedVariable<float>();
         var button = rig.Add(new UpgradeButton(), "FireRate", UpgradePanelRig.Ladder((0, 1f), (100, 1.5f), (250, 2f)), speed);
-        rig.Start();
+        rig.Begin();
 
         Assert.Equal(1f, speed.Value); // rung 0 is in effect before anything is bought
         Assert.Equal((true, true, "100", "Lv1"), Face(button));
@@ -115,7 +115,7 @@ public class UpgradeTests
         preferences.SetInt("FireRate", 1);
         var rig = new UpgradePanelRig(preferences, balance: 250);
         var button = rig.Add(new UpgradeButton(), "FireRate", UpgradePanelRig.Ladder((0, 1f), (100, 1.5f), (250, 2f)));
-        rig.Start();
+        rig.Begin();
 
         button.myButton.Click();
         Assert.Equal(0, rig.Coins.Value);
@@ -133,7 +133,7 @@ public class UpgradeTests
     {
         var rig = new UpgradePanelRig(balance: 1000);
         var button = rig.Add(new UpgradeButton(), "Only", UpgradePanelRig.Ladder((0, 3f)));
-        rig.Start();
+        rig.Begin();
         Assert.Equal((false, false, "", ""), Face(button));
         Assert.Equal(3f, button.affectedValue.Value);
     }
@@ -144,7 +144,7 @@ public class UpgradeTests
         var rig = new UpgradePanelRig(balance: 150);
         var cheap = rig.Add(new UpgradeButton(), "Cheap", UpgradePanelRig.Ladder((0, 0f), (100, 1f), (100, 2f)));
         var dear = rig.Add(new UpgradeButton(), "Dear", UpgradePanelRig.Ladder((0, 0f), (120, 1f)));
-        rig.Start();
+        rig.Begin();
         Assert.True(dear.myButton.Interactable);
 
         cheap.myButton.Click();
@@ -158,7 +158,7 @@ public class UpgradeTests
     {
         var rig = new UpgradePanelRig(balance: 120);
         var button = rig.Add(new UpgradeButton(), "FireRate", UpgradePanelRig.Ladder((0, 1f), (100, 1.5f), (250, 2f)));
-        rig.Start();
+        rig.Begin();
         button.OnClick();
         button.OnClick(); // no refresh in between, and 20 coins left
         Assert.Equal(20, rig.Coins.Value);
@@ -182,7 +182,7 @@ public class UpgradeTests
             updateHPValueEvent = rig.Channel("HP"),
         };
         rig.Add(button, "Troops", UpgradePanelRig.ManPowerLadder((0, 1f, 10, 100), (50, 1.2f, 12, 120), (90, 1.4f, 15, 150)));
-        rig.Start();
+        rig.Begin();
 
         Assert.Equal((1.4f, 15, 150), (button.affectedValue.Value, attack.Value, hp.Value));
         Assert.Equal(["Troops value", "attack", "HP"], rig.Raised);
@@ -199,7 +199,7 @@ public class UpgradeTests
         preferences.SetInt("FireRate", saved);
         var rig = new UpgradePanelRig(preferences, balance: 1000);
         var button = rig.Add(new UpgradeButton(), "FireRate", UpgradePanelRig.Ladder((0, 1f), (100, 1.5f), (250, 2f)));
-        rig.Start();
+        rig.Begin();
 
         Assert.Equal(expected, button.currentLevel.Value);
         Assert.Equal(new[] { 1f, 1.5f, 2f }[expected], button.affectedValue.Value);
@@ -231,7 +231,7 @@ public class UpgradeTests
     {
         var rig = new UpgradePanelRig(balance: 1000);
         var button = rig.Add(new UpgradeButton(), "FireRate", UpgradePanelRig.Ladder((0, 1f), (100, 1.5f)));
-        rig.Start();
+        rig.Begin();
         button.Disable();
         button.myButton.Click();
         Assert.Equal(1000, rig.Coins.Value);
