@@ -49,10 +49,7 @@ public class LevelLoaderAsync : Component
         {
             Running.Scene.Destroy(old);
             currentLevelObject.Value = null;
-            // Destruction happens at the end of a frame. A request made between frames (by the host) reaches the
-            // next frame's deferred work before that frame ends, so wait for the old level itself, not just a frame.
-            do yield return null;
-            while (old.Exists());
+            yield return null; // the old level is destroyed at the end of this frame
         }
 
         int n = levelSet?.Count ?? 0;

@@ -88,6 +88,7 @@ public sealed class Engine
         Time.BeginFrame(deltaSeconds);
         Pointer.Sample(pointer);
 
+        Time.phase = FramePhase.FirstFrame;
         Scene.RunFirstFrames();
         RunPhysics();
 
@@ -170,7 +171,7 @@ public sealed class Engine
 }
 
 /// <summary>Where in the frame the engine is; time reads differently inside a physics step.</summary>
-public enum FramePhase { Between, PhysicsStep, EveryFrame, Deferred, LateFrame, EndOfFrame }
+public enum FramePhase { Between, FirstFrame, PhysicsStep, EveryFrame, Deferred, LateFrame, EndOfFrame }
 
 /// <summary>Frame time: scaled and unscaled deltas, time since start, the frame count and the fixed step.</summary>
 public sealed class GameTime
