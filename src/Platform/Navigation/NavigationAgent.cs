@@ -397,16 +397,23 @@ public sealed class NavigationAgent : Component
         Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
     }
 
-    /// <summary>A move that would leave the surface slides along it, or holds; an agent already off it may walk back.</summary>
+    /// <summary>
+    /// A move that would leave the surface slides along it, or holds; an agent already off it may walk back.
+    /// A move longer than a cell (a long frame) must also have a clear line, so it cannot hop over a thin wall.
+    /// </summary>
     private static Vector2 KeepOnSurface(NavigationGrid grid, Vector2 from, Vector2 to)
     {
-        if (grid.IsWalkable(to) || !grid.IsWalkable(from)) return to;
+        if (!grid.IsWalkable(from)) return to;
+        if (CanMove(grid, from, to)) return to;
         var alongX = new Vector2(to.X, from.Y);
-        if (grid.IsWalkable(alongX)) return alongX;
+        if (CanMove(grid, from, alongX)) return alongX;
         var alongZ = new Vector2(from.X, to.Y);
-        if (grid.IsWalkable(alongZ)) return alongZ;
+        if (CanMove(grid, from, alongZ)) return alongZ;
         return from;
     }
+
+    private static bool CanMove(NavigationGrid grid, Vector2 from, Vector2 to) =>
+        Vector2.DistanceSquared(from, to) <= grid.CellSize * grid.CellSize ? grid.IsWalkable(to) : grid.IsClear(from, to);
 
     /// <summary>
     /// Whether this agent, touching <paramref name="other"/> on the way to the same end, should stop where it is:

@@ -28,6 +28,9 @@ internal enum FootprintShape : byte
 
     /// <summary>A segment widened by a radius (circles and lying capsules).</summary>
     Capsule,
+
+    /// <summary>An oriented rectangle (the shadow of an upright box): centre, half size and its two ground axes.</summary>
+    Rectangle,
 }
 
 /// <summary>A walkable floor: a convex outline on the ground at one walking height.</summary>
@@ -49,6 +52,8 @@ internal struct ObstacleShape
     public Vector2 A;
     public Vector2 B;
     public float Radius;
+    public Vector2 AxisX;
+    public Vector2 AxisZ;
     public float Bottom;
     public float Top;
     public int Layer;
@@ -138,6 +143,18 @@ public sealed class NavigationGeometry
             Bottom = bottom, Top = top, Layer = layer, IsTrigger = isTrigger, Owner = owner,
         };
         Bounds(first, shape.VertexCount, out shape.Min, out shape.Max);
+        var q = Quaternion.Normalize(rotation);
+        if (MathF.Abs(Vector3.Transform(Vector3.UnitY, q).Y) > 0.9999f)
+        {
+            // Standing upright, the shadow is the box's own rectangle: a cheaper distance test.
+            var ax = Vector3.Transform(Vector3.UnitX, q);
+            var az = Vector3.Transform(Vector3.UnitZ, q);
+            shape.Shape = FootprintShape.Rectangle;
+            shape.A = new Vector2(center.X, center.Z);
+            shape.B = new Vector2(size.X * 0.5f, size.Z * 0.5f);
+            shape.AxisX = Vector2.Normalize(new Vector2(ax.X, ax.Z));
+            shape.AxisZ = Vector2.Normalize(new Vector2(az.X, az.Z));
+        }
         obstacles.Add(shape);
         return true;
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Drawbridge.Platform.Navigation;
 
@@ -81,22 +82,51 @@ internal sealed class NavigationGrid
         return min.X <= max.X && min.Y <= max.Y;
     }
 
+    /// <summary>Marks the cells whose centres lie on a floor, one row at a time (a floor is convex, so a row is one run).</summary>
     private void RasteriseFloors(NavigationGeometry g)
     {
-        var vertices = g.vertices;
+        var vertices = CollectionsMarshal.AsSpan(g.vertices);
         foreach (var f in g.floors)
         {
-            CellRange(f.Min, f.Max, 0f, out int x0, out int z0, out int x1, out int z1);
+            var outline = vertices.Slice(f.FirstVertex, f.VertexCount);
+            CellRange(f.Min, f.Max, 0f, out _, out int z0, out _, out int z1);
             for (int z = z0; z <= z1; z++)
-            for (int x = x0; x <= x1; x++)
             {
-                var c = CellCentre(x, z);
-                if (!InsideConvex(vertices, f.FirstVertex, f.VertexCount, c)) continue;
-                int i = z * Width + x;
-                Floor[i] = true;
-                if (f.Height > Height[i]) Height[i] = f.Height;
+                float zc = Origin.Y + (z + 0.5f) * CellSize;
+                if (!RowSpan(outline, zc, out float left, out float right)) continue;
+                int x0 = Math.Max(0, (int)MathF.Ceiling((left - Origin.X) / CellSize - 0.5f));
+                int x1 = Math.Min(Width - 1, (int)MathF.Floor((right - Origin.X) / CellSize - 0.5f));
+                int row = z * Width;
+                for (int x = x0; x <= x1; x++)
+                {
+                    Floor[row + x] = true;
+                    if (f.Height > Height[row + x]) Height[row + x] = f.Height;
+                }
             }
         }
+    }
+
+    /// <summary>Where the line z = <paramref name="z"/> crosses a convex outline, edges included.</summary>
+    private static bool RowSpan(ReadOnlySpan<Vector2> outline, float z, out float left, out float right)
+    {
+        left = float.MaxValue;
+        right = float.MinValue;
+        for (int i = 0; i < outline.Length; i++)
+        {
+            var a = outline[i];
+            var b = outline[i + 1 == outline.Length ? 0 : i + 1];
+            if ((a.Y > z && b.Y > z) || (a.Y < z && b.Y < z)) continue;
+            if (a.Y == b.Y)
+            {
+                left = MathF.Min(left, MathF.Min(a.X, b.X));
+                right = MathF.Max(right, MathF.Max(a.X, b.X));
+                continue;
+            }
+            float x = a.X + (z - a.Y) * (b.X - a.X) / (b.Y - a.Y);
+            left = MathF.Min(left, x);
+            right = MathF.Max(right, x);
+        }
+        return left <= right;
     }
 
     /// <summary>Takes away the floor cells nearer than the agent radius to the floor's edge.</summary>
@@ -145,14 +175,15 @@ internal sealed class NavigationGrid
 
     private void CutObstacles(NavigationGeometry g, in GridSettings s, Func<ObstacleShape, bool> keepObstacle)
     {
-        var vertices = g.vertices;
+        var vertices = CollectionsMarshal.AsSpan(g.vertices);
         float r = s.AgentRadius;
+        float r2 = r * r;
         foreach (var o in g.obstacles)
         {
             if (o.IsTrigger || (s.ObstacleLayers & (1 << (o.Layer & 31))) == 0 || !keepObstacle(o)) continue;
             CellRange(o.Min, o.Max, r, out int x0, out int z0, out int x1, out int z1);
-            float reach = o.Shape == FootprintShape.Capsule ? o.Radius + r : r;
-            float reach2 = reach * reach;
+            var outline = vertices.Slice(o.FirstVertex, o.VertexCount);
+            float capsuleReach = (o.Radius + r) * (o.Radius + r);
             for (int z = z0; z <= z1; z++)
             for (int x = x0; x <= x1; x++)
             {
@@ -162,12 +193,23 @@ internal sealed class NavigationGrid
                 float h = Height[i];
                 if (o.Top <= h + s.StepHeight || o.Bottom >= h + s.AgentHeight) continue;
                 var c = CellCentre(x, z);
-                bool blocked = o.Shape == FootprintShape.Capsule
-                    ? SegmentDistanceSquared(c, o.A, o.B) <= reach2
-                    : InsideConvex(vertices, o.FirstVertex, o.VertexCount, c) || PolygonEdgeDistanceSquared(vertices, o.FirstVertex, o.VertexCount, c) <= reach2;
+                bool blocked = o.Shape switch
+                {
+                    FootprintShape.Rectangle => RectangleDistanceSquared(c, o) <= r2,
+                    FootprintShape.Capsule => SegmentDistanceSquared(c, o.A, o.B) <= capsuleReach,
+                    _ => InsideConvex(outline, c) || PolygonEdgeDistanceSquared(outline, c) <= r2,
+                };
                 if (blocked) Walkable[i] = false;
             }
         }
+    }
+
+    private static float RectangleDistanceSquared(Vector2 p, in ObstacleShape o)
+    {
+        var d = p - o.A;
+        float ox = MathF.Max(MathF.Abs(Vector2.Dot(d, o.AxisX)) - o.B.X, 0f);
+        float oz = MathF.Max(MathF.Abs(Vector2.Dot(d, o.AxisZ)) - o.B.Y, 0f);
+        return ox * ox + oz * oz;
     }
 
     private void LabelRegions()
@@ -334,25 +376,25 @@ internal sealed class NavigationGrid
 
     // ---- geometry helpers ----
 
-    private static bool InsideConvex(List<Vector2> v, int first, int count, Vector2 p)
+    private static bool InsideConvex(ReadOnlySpan<Vector2> v, Vector2 p)
     {
-        if (count < 3) return false;
-        for (int i = 0; i < count; i++)
+        if (v.Length < 3) return false;
+        for (int i = 0; i < v.Length; i++)
         {
-            var a = v[first + i];
-            var b = v[first + (i + 1) % count];
+            var a = v[i];
+            var b = v[i + 1 == v.Length ? 0 : i + 1];
             if ((b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X) < 0f) return false;
         }
         return true;
     }
 
-    private static float PolygonEdgeDistanceSquared(List<Vector2> v, int first, int count, Vector2 p)
+    private static float PolygonEdgeDistanceSquared(ReadOnlySpan<Vector2> v, Vector2 p)
     {
-        if (count == 1) return Vector2.DistanceSquared(p, v[first]);
+        if (v.Length == 1) return Vector2.DistanceSquared(p, v[0]);
         float best = float.MaxValue;
-        int edges = count == 2 ? 1 : count;
+        int edges = v.Length == 2 ? 1 : v.Length;
         for (int i = 0; i < edges; i++)
-            best = MathF.Min(best, SegmentDistanceSquared(p, v[first + i], v[first + (i + 1) % count]));
+            best = MathF.Min(best, SegmentDistanceSquared(p, v[i], v[i + 1 == v.Length ? 0 : i + 1]));
         return best;
     }
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Drawbridge.Platform.Navigation;
 
@@ -176,6 +178,11 @@ internal sealed class PathPlanner
         }
     }
 
+    /// <summary>
+    /// A* with jump points: from each node the search runs straight (and diagonally) across open ground and only
+    /// stops where a wall ends and a new way opens, so the heap holds a few turning points instead of every cell.
+    /// The paths are as short as those of a search over every cell. The chain holds the turning points only.
+    /// </summary>
     private bool AStar(int start, int goal)
     {
         SearchCount++;
@@ -189,6 +196,7 @@ internal sealed class PathPlanner
         seen[start] = id;
         parent[start] = -1;
         heap.Push(start, Heuristic(start % w, start / w, goalX, goalZ));
+        Span<int> directions = stackalloc int[16];
         while (heap.Count > 0)
         {
             int cur = heap.Pop();
@@ -196,40 +204,155 @@ internal sealed class PathPlanner
             closed[cur] = id;
             if (cur == goal)
             {
-                chain.Clear();
-                for (int c = goal; c >= 0; c = parent[c]) chain.Add(c);
-                chain.Reverse();
+                FillChain(goal);
                 return true;
             }
-            float gc = g[cur];
             int cx = cur % w, cz = cur / w;
-            bool left = walk[cur - 1], right = walk[cur + 1], down = walk[cur - w], up = walk[cur + w];
-            if (left) Relax(cur - 1, cx - 1, cz, gc + 1f);
-            if (right) Relax(cur + 1, cx + 1, cz, gc + 1f);
-            if (down) Relax(cur - w, cx, cz - 1, gc + 1f);
-            if (up) Relax(cur + w, cx, cz + 1, gc + 1f);
-            if (left && down && walk[cur - w - 1]) Relax(cur - w - 1, cx - 1, cz - 1, gc + Diagonal);
-            if (right && down && walk[cur - w + 1]) Relax(cur - w + 1, cx + 1, cz - 1, gc + Diagonal);
-            if (left && up && walk[cur + w - 1]) Relax(cur + w - 1, cx - 1, cz + 1, gc + Diagonal);
-            if (right && up && walk[cur + w + 1]) Relax(cur + w + 1, cx + 1, cz + 1, gc + Diagonal);
-
-            void Relax(int n, int nx, int nz, float ng)
+            int count = Directions(cur, cx, cz, directions);
+            for (int k = 0; k < count; k += 2)
             {
-                if (closed[n] == id || (seen[n] == id && ng >= g[n])) return;
-                g[n] = ng;
-                seen[n] = id;
-                parent[n] = cur;
-                heap.Push(n, ng + Heuristic(nx, nz, goalX, goalZ));
+                int dx = directions[k], dz = directions[k + 1];
+                int jump = dx != 0 && dz != 0 ? JumpDiagonal(cx, cz, dx, dz, goal) : JumpStraight(cx, cz, dx, dz, goal);
+                if (jump < 0 || closed[jump] == id) continue;
+                int jx = jump % w, jz = jump / w;
+                float ng = g[cur] + Octile(Math.Abs(jx - cx), Math.Abs(jz - cz));
+                if (seen[jump] == id && ng >= g[jump]) continue;
+                g[jump] = ng;
+                seen[jump] = id;
+                parent[jump] = cur;
+                heap.Push(jump, ng + Heuristic(jx, jz, goalX, goalZ));
             }
         }
         return false;
     }
 
+    /// <summary>
+    /// The chain of cells from the start to <paramref name="goal"/>, every cell between two jump points included
+    /// (each leg between them is straight or diagonal), so that smoothing may cut across from any of them.
+    /// </summary>
+    private void FillChain(int goal)
+    {
+        chain.Clear();
+        for (int c = goal; c >= 0; c = parent[c]) chain.Add(c);
+        chain.Reverse();
+        int w = grid.Width;
+        int points = chain.Count;
+        chain.Add(chain[0]);
+        for (int k = 1; k < points; k++)
+        {
+            int from = chain[k - 1], to = chain[k];
+            int dx = to % w - from % w, dz = to / w - from / w;
+            int step = Math.Sign(dx) + Math.Sign(dz) * w;
+            int cells = Math.Max(Math.Abs(dx), Math.Abs(dz));
+            for (int c = 1; c < cells; c++) chain.Add(from + c * step);
+            chain.Add(to);
+        }
+        chain.RemoveRange(0, points);
+    }
+
+    /// <summary>
+    /// The directions worth trying from a node, as (dx, dz) pairs: every open one from the start; otherwise the way
+    /// the search came, plus the sides that open up just past a wall's end (the only cells that could not have been
+    /// reached as cheaply without passing through this node).
+    /// </summary>
+    private int Directions(int cur, int cx, int cz, Span<int> output)
+    {
+        int w = grid.Width;
+        var walk = grid.Walkable;
+        int n = 0;
+        int p = parent[cur];
+        if (p < 0)
+        {
+            for (int dz = -1; dz <= 1; dz++)
+            for (int dx = -1; dx <= 1; dx++)
+                if ((dx | dz) != 0 && CanStep(cur, dx, dz)) { output[n++] = dx; output[n++] = dz; }
+            return n;
+        }
+        int px = p % w, pz = p / w;
+        int sx = Math.Sign(cx - px), sz = Math.Sign(cz - pz);
+        if (sx != 0 && sz != 0)
+        {
+            // Diagonal: on along both axes and the diagonal. With no corner cutting nothing else can be forced.
+            Add(cur, sx, 0, output, ref n); Add(cur, 0, sz, output, ref n); Add(cur, sx, sz, output, ref n);
+        }
+        else if (sx != 0)
+        {
+            Add(cur, sx, 0, output, ref n);
+            for (int side = -1; side <= 1; side += 2)
+                if (walk[cur + side * w] && !walk[cur - sx + side * w]) { Add(cur, 0, side, output, ref n); Add(cur, sx, side, output, ref n); }
+        }
+        else
+        {
+            Add(cur, 0, sz, output, ref n);
+            for (int side = -1; side <= 1; side += 2)
+                if (walk[cur + side] && !walk[cur + side - sz * w]) { Add(cur, side, 0, output, ref n); Add(cur, side, sz, output, ref n); }
+        }
+        return n;
+    }
+
+    private void Add(int cur, int dx, int dz, Span<int> output, ref int n)
+    {
+        if (!CanStep(cur, dx, dz)) return;
+        output[n++] = dx;
+        output[n++] = dz;
+    }
+
+    /// <summary>One step from a walkable cell; a diagonal needs both cells beside it open.</summary>
+    private bool CanStep(int cur, int dx, int dz)
+    {
+        int w = grid.Width;
+        var walk = grid.Walkable;
+        if (dx != 0 && dz != 0) return walk[cur + dx] && walk[cur + dz * w] && walk[cur + dx + dz * w];
+        return walk[cur + dx + dz * w];
+    }
+
+    /// <summary>Runs along a row or column from (x, z); the first cell where a side opens past a wall, the goal, or -1 at a wall.</summary>
+    /// <remarks>
+    /// The runs read the grid without bounds checks: they only look at the neighbours of walkable cells, and the
+    /// outermost ring of the grid is never walkable, so those neighbours always exist.
+    /// </remarks>
+    private int JumpStraight(int x, int z, int dx, int dz, int goal)
+    {
+        int w = grid.Width;
+        ref bool walk = ref MemoryMarshal.GetArrayDataReference(grid.Walkable);
+        int i = z * w + x;
+        // Along x the sides are the cells above and below; along z, left and right.
+        int step = dx + dz * w;
+        int side = dx != 0 ? w : 1;
+        while (true)
+        {
+            i += step;
+            if (!Unsafe.Add(ref walk, i)) return -1;
+            if (i == goal) return i;
+            if ((Unsafe.Add(ref walk, i + side) && !Unsafe.Add(ref walk, i + side - step)) ||
+                (Unsafe.Add(ref walk, i - side) && !Unsafe.Add(ref walk, i - side - step))) return i;
+        }
+    }
+
+    /// <summary>Runs diagonally from (x, z); a cell from which a straight run finds something is a jump point.</summary>
+    private int JumpDiagonal(int x, int z, int dx, int dz, int goal)
+    {
+        int w = grid.Width;
+        ref bool walk = ref MemoryMarshal.GetArrayDataReference(grid.Walkable);
+        int i = z * w + x;
+        int sideZ = dz * w;
+        while (true)
+        {
+            if (!(Unsafe.Add(ref walk, i + dx) && Unsafe.Add(ref walk, i + sideZ) && Unsafe.Add(ref walk, i + dx + sideZ))) return -1;
+            i += dx + sideZ;
+            x += dx;
+            z += dz;
+            if (i == goal) return i;
+            if (JumpStraight(x, z, dx, 0, goal) >= 0 || JumpStraight(x, z, 0, dz, goal) >= 0) return i;
+        }
+    }
+
+    private static float Octile(int dx, int dz) => (dx + dz) + (Diagonal - 2f) * Math.Min(dx, dz);
+
     /// <summary>Octile distance, leant on by a thousandth so that ties go to the node nearer the goal.</summary>
     private static float Heuristic(int x, int z, int goalX, int goalZ)
     {
-        int dx = Math.Abs(x - goalX), dz = Math.Abs(z - goalZ);
-        return ((dx + dz) + (Diagonal - 2f) * Math.Min(dx, dz)) * 1.001f;
+        return Octile(Math.Abs(x - goalX), Math.Abs(z - goalZ)) * 1.001f;
     }
 
     /// <summary>Walking distance (in cells) from every cell of the goal's region to the goal.</summary>

@@ -181,6 +181,23 @@ public class AgentTests
     }
 
     [Fact]
+    public void A_long_frame_does_not_carry_a_pushed_agent_over_a_thin_wall()
+    {
+        var arena = new Arena();
+        arena.AddWall(new Vector3(0f, 0f, 0f), new Vector2(20f, 0.1f)); // splits the arena; the blocked band is 1.1 m wide
+        var pushed = arena.AddAgent(new Vector3(0f, 0f, -0.8f), speed: 6f);
+        pushed.Acceleration = 100f;
+        arena.AddAgent(new Vector3(0f, 0f, -1.2f)); // overlapping, standing: pushes the other towards the wall
+        pushed.SetDestination(new Vector3(0f, 0f, -0.8f));
+
+        for (int i = 0; i < 4; i++)
+        {
+            arena.Run.Frame(0.5f);
+            Assert.True(pushed.Transform.Position.Z < -0.5f, $"crossed to z = {pushed.Transform.Position.Z}");
+        }
+    }
+
+    [Fact]
     public void A_copied_enemy_template_brings_its_own_walking_agent()
     {
         var arena = new Arena();
