@@ -32,6 +32,9 @@ public sealed class NavigationBench : IBenchSuite
         Action rebuildOnly = () => { surface.Geometry = (flip = !flip) ? walled : open; surface.Rebuild(); };
         Action rebuildAndReplan = () => { rebuildOnly(); engine.Step(0f); };
         engine.Step(0f);
+        long planned = engine.Navigation.PathsPlanned;
+        rebuildAndReplan();
+        if (engine.Navigation.PathsPlanned - planned != agents.Count) Console.WriteLine("  !! a rebuild did not re-plan every agent");
         double rebuild = bench.TimeNs("rebuild of the surface alone", rebuildOnly, 40);
         double shared = bench.TimeNs("rebuild + 200 agents re-plan, one destination", rebuildAndReplan, 40);
         CheckPlanned(agents);
@@ -51,14 +54,15 @@ public sealed class NavigationBench : IBenchSuite
         CheckPlanned(agents2);
         Console.WriteLine($"  {"  goal: all within 4 ms",-58} {(distinct <= 4_000_000 ? "meets" : "MISSES"),12}");
 
+        // Eight destinations in turn: more than the planner keeps shared fields for, so every call is a search.
         var path = new NavigationPath();
-        var from = new Vector3(-8f, 0f, -13f);
-        var to = new Vector3(8f, 0f, 13f);
+        surface.Geometry = walled;
+        surface.Rebuild();
         int i = 0;
-        bench.TimeNs("one path across the arena round the walls (after a rebuild)", () =>
+        bench.TimeNs("one path across the arena round the walls (a search)", () =>
         {
-            surface.Rebuild();
-            surface.FindPath(from + new Vector3(0.01f * (i++ & 7), 0f, 0f), to, path);
+            int k = i++ & 7;
+            surface.FindPath(new Vector3(-8f + k, 0f, -13f), new Vector3(8f - k, 0f, 13f), path);
         }, 200);
     }
 

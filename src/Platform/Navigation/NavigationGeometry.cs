@@ -85,17 +85,6 @@ public sealed class NavigationGeometry
         obstacles.Clear();
     }
 
-    /// <summary>Copies every shape of <paramref name="other"/> into this geometry.</summary>
-    public void AddRange(NavigationGeometry other)
-    {
-        ArgumentNullException.ThrowIfNull(other);
-        if (ReferenceEquals(other, this)) return;
-        int offset = vertices.Count;
-        vertices.AddRange(other.vertices);
-        foreach (var f in other.floors) floors.Add(f with { FirstVertex = f.FirstVertex + offset });
-        foreach (var o in other.obstacles) obstacles.Add(o with { FirstVertex = o.FirstVertex + offset });
-    }
-
     // ---- floors ----
 
     /// <summary>

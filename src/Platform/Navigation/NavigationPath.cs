@@ -32,7 +32,7 @@ public sealed class NavigationPath
     /// <summary>Length from the start along every leg, in metres (ground distance).</summary>
     public float Length { get; internal set; }
 
-    /// <summary>Where the path ends; the start when there is no path.</summary>
+    /// <summary>Where the path ends; (0, 0, 0) when there is no path.</summary>
     public Vector3 End => corners.Count > 0 ? corners[^1] : default;
 
     public void Clear()

@@ -41,10 +41,6 @@ internal sealed class PathPlanner
         Reset();
     }
 
-    /// <summary>Counters for tests and benchmarks.</summary>
-    public int SearchCount { get; private set; }
-    public int FieldCount { get; private set; }
-
     /// <summary>Forgets everything learnt about the previous grid; called after every rebuild.</summary>
     public void Reset()
     {
@@ -185,7 +181,6 @@ internal sealed class PathPlanner
     /// </summary>
     private bool AStar(int start, int goal)
     {
-        SearchCount++;
         NextSearch();
         int id = searchId;
         int w = grid.Width;
@@ -358,7 +353,6 @@ internal sealed class PathPlanner
     /// <summary>Walking distance (in cells) from every cell of the goal's region to the goal.</summary>
     private void BuildField(float[] dist, int goal)
     {
-        FieldCount++;
         int count = grid.Count;
         int w = grid.Width;
         var walk = grid.Walkable;

@@ -29,6 +29,7 @@ public class AgentTests
         Assert.False(throughWall);
         Assert.True(agent.Corners.Count > 1);
         Assert.True(Arena.Ground(agent.Transform.Position, goal) < 0.05f);
+        Assert.Equal(2, arena.Run.Engine.Navigation.PathsPlanned); // the first plan, and one after the rebuild
     }
 
     [Fact]
@@ -198,21 +199,36 @@ public class AgentTests
     }
 
     [Fact]
-    public void A_copied_enemy_template_brings_its_own_walking_agent()
+    public void A_level_copied_from_a_template_brings_its_own_surface_and_walking_enemies()
     {
-        var arena = new Arena();
-        var template = new SceneObject("Enemy");
-        var original = template.AddComponent<NavigationAgent>();
-        original.Speed = 5f;
-        original.StoppingDistance = 1f;
+        var run = new HeadlessRunner(frameSeconds: 1f / 60f);
+        var level = new SceneObject("Level");
+        var surface = new SceneObject("Ground").AddComponent<NavigationSurface>();
+        surface.SceneObject.Transform.SetParent(level.Transform);
+        surface.Geometry.AddFloorRectangle(Vector3.Zero, new Vector2(20f, 20f));
+        surface.Geometry.AddObstacleBox(new Vector3(0f, 1f, 0f), Quaternion.Identity, new Vector3(6f, 2f, 0.5f));
+        var enemy = new SceneObject("Enemy").AddComponent<NavigationAgent>();
+        enemy.SceneObject.Transform.SetParent(level.Transform);
+        enemy.SceneObject.Transform.LocalPosition = new Vector3(0f, 0f, -5f);
+        enemy.Speed = 5f;
+        enemy.StoppingDistance = 1f;
 
-        var copy = arena.Scene.Instantiate(template, new Vector3(-5f, 0f, -5f), Quaternion.Identity).GetComponent<NavigationAgent>()!;
-        copy.SetDestination(new Vector3(5f, 0f, 5f));
+        var copy = run.Scene.Instantiate(level);
+        var agent = copy.GetComponentInChildren<NavigationAgent>()!;
+        agent.SetDestination(new Vector3(0f, 0f, 5f));
+        for (int i = 0; i < 600 && !agent.HasArrived; i++) run.Frame();
 
-        Assert.True(arena.RunUntil(() => copy.HasArrived, 10f));
-        Assert.Equal(5f, copy.Speed);
-        Assert.InRange(copy.RemainingDistance, 0.95f, 1.05f);
-        Assert.False(original.PathPending);
+        Assert.True(agent.HasArrived);
+        Assert.Equal(5f, agent.Speed);
+        Assert.True(agent.Corners.Count > 1); // round the copied wall
+        Assert.InRange(agent.RemainingDistance, 0.95f, 1.05f);
+        Assert.False(surface.IsBuilt); // the template's own surface was never needed
+        Assert.Same(copy.GetComponentInChildren<NavigationSurface>(), agent.Surface);
+
+        run.Scene.Destroy(copy);
+        run.Frame();
+        Assert.Empty(run.Engine.Navigation.Surfaces);
+        Assert.Empty(run.Engine.Navigation.Agents);
     }
 
     public static TheoryData<string, Action<NavigationAgent>> BadInput => new()
