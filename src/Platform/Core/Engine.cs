@@ -5,6 +5,7 @@ using Drawbridge.Platform.Interface;
 using Drawbridge.Platform.Rendering;
 using Drawbridge.Platform.Services;
 using Drawbridge.Platform.Storage;
+using Drawbridge.Platform.Navigation;
 
 namespace Drawbridge.Platform.Core;
 
@@ -52,6 +53,7 @@ public sealed class Engine
         Interface = new InterfaceSystem(this);
         Audio = new AudioSystem(this);
         AddEndOfFrame(Preferences.Flush); // writes only when something changed this frame
+        Navigation = new NavigationWorld(this);
     }
 
     public Scene Scene { get; }
@@ -66,6 +68,7 @@ public sealed class Engine
     public RenderingSystem Rendering { get; }
     public InterfaceSystem Interface { get; }
     public AudioSystem Audio { get; }
+    public NavigationWorld Navigation { get; }
 
     /// <summary>When true (tests), an error thrown by a component leaves the frame loop; otherwise it is logged and play goes on.</summary>
     public bool RethrowComponentErrors { get; set; }
