@@ -1,5 +1,6 @@
 using System.Numerics;
 using Drawbridge.Platform.Diagnostics;
+using Drawbridge.Platform.Physics;
 
 namespace Drawbridge.Platform.Core;
 
@@ -40,6 +41,7 @@ public sealed class Engine
         Routines = new RoutineRunner(this);
         ScheduledCalls = new ScheduledCalls(this);
         Scene = new Scene(this);
+        Physics = new PhysicsWorld(this);
     }
 
     public Scene Scene { get; }
@@ -49,6 +51,7 @@ public sealed class Engine
     public Log Log { get; }
     public RoutineRunner Routines { get; }
     public ScheduledCalls ScheduledCalls { get; }
+    public PhysicsWorld Physics { get; }
 
     /// <summary>When true (tests), an error thrown by a component leaves the frame loop; otherwise it is logged and play goes on.</summary>
     public bool RethrowComponentErrors { get; set; }
