@@ -20,6 +20,7 @@ public abstract class Collider : Component
     // Physics-world bookkeeping; run-time only.
     [NotCopied] internal PhysicsWorld? world;
     [NotCopied] internal int id;
+    [NotCopied] internal int worldIndex = -1;
     [NotCopied] internal ColliderShape? shape;
     [NotCopied] internal Jitter2.Dynamics.RigidBody? ownBody;
     [NotCopied] internal RigidBody? attached;

@@ -187,6 +187,37 @@ public sealed partial class PhysicsWorld
         candidates.Clear();
     }
 
+    // ---- bounds overlaps ----
+
+    /// <summary>
+    /// Puts every collider on the layers of <paramref name="layerMask"/> whose bounds meet <paramref name="box"/> into
+    /// <paramref name="results"/> (cleared first); returns how many. A coarse test (bounds only), for area searches.
+    /// </summary>
+    public int BoundsOverlap(AxisAlignedBox box, List<Collider> results, int layerMask = AllLayers, TriggerHits triggers = TriggerHits.WorldDefault)
+    {
+        results?.Clear();
+        if (!PhysicsMath.IsFinite(box.Center) || !PhysicsMath.IsFinite(box.Extents) || layerMask == 0) return 0;
+        SyncMoved();
+        queryMask = layerMask;
+        queryTriggers = Resolve(triggers);
+        var extents = Vector3.Abs(box.Extents);
+        var query = new JBoundingBox(box.Center - extents, box.Center + extents);
+        candidates.Clear();
+        var sink = new ProxySink(candidates);
+        tree.Query(ref sink, query);
+        int count = 0;
+        foreach (var proxy in candidates)
+        {
+            if (proxy is not ColliderShape shape || !Accepts(shape.Owner)) continue;
+            var c = shape.Owner;
+            if (!c.Bounds.Intersects(new AxisAlignedBox(box.Center, extents))) continue;
+            results?.Add(c);
+            count++;
+        }
+        candidates.Clear();
+        return count;
+    }
+
     // ---- one collider alone ----
 
     internal bool RayCastOne(Collider collider, Vector3 origin, Vector3 direction, float maxDistance, out QueryHit hit)

@@ -51,7 +51,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
     private readonly List<Collider> scratchColliders = new();
     private Vector3 gravity = new(0f, -9.81f, 0f);
     private int nextColliderId = 1;
-    private int colliderCount;
+    private readonly List<Collider> colliders = new();
     private long stepIndex;
 
     internal PhysicsWorld(Engine engine)
@@ -84,7 +84,10 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
     public bool QueriesHitTriggers { get; set; } = true;
 
     /// <summary>Colliders now in the world.</summary>
-    public int ColliderCount => colliderCount;
+    public int ColliderCount => colliders.Count;
+
+    /// <summary>Every collider now in the world, in no particular order.</summary>
+    public IReadOnlyList<Collider> Colliders => colliders;
 
     /// <summary>Rigid bodies now in the world.</summary>
     public int BodyCount => bodies.Count;
@@ -256,6 +259,12 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
 
     private void SyncCollider(Collider c)
     {
+        var carrier = FindBody(c);
+        if (carrier != c.attached)
+        {
+            Rehome(c, carrier); // moved under (or out from under) a rigid body
+            return;
+        }
         if (c.shape is null)
         {
             AddShape(c); // an earlier attempt failed; try again with the new placement
@@ -308,7 +317,8 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
         c.attached = FindBody(c);
         c.attached?.colliders.Add(c);
         if (c.IsTrigger) triggers.Add(c);
-        colliderCount++;
+        c.worldIndex = colliders.Count;
+        colliders.Add(c);
         AddShape(c);
         if (c.attached is not null) UpdateMass(c.attached);
     }
@@ -330,7 +340,11 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
         Unwatch(p);
         c.placement = null;
         c.world = null;
-        colliderCount--;
+        var last = colliders[^1];
+        colliders[c.worldIndex] = last;
+        last.worldIndex = c.worldIndex;
+        colliders.RemoveAt(colliders.Count - 1);
+        c.worldIndex = -1;
     }
 
     internal void GeometryChanged(Collider c) => Queue(c.placement);
@@ -477,13 +491,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
         foreach (var c in scratchColliders)
         {
             if (c.world != this || c.attached == rb || FindBody(c) != rb) continue;
-            var previous = c.attached;
-            RemoveShape(c);
-            previous?.colliders.Remove(c);
-            if (previous is not null) UpdateMass(previous);
-            c.attached = rb;
-            rb.colliders.Add(c);
-            AddShape(c);
+            Rehome(c, rb);
         }
         scratchColliders.Clear();
         UpdateMass(rb);
@@ -496,14 +504,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
         rb.KeepState();
         rb.world = null; // so that its colliders look past it for a new carrier
         var body = rb.body!;
-        foreach (var c in rb.colliders.ToArray())
-        {
-            RemoveShape(c);
-            c.attached = FindBody(c);
-            c.attached?.colliders.Add(c);
-            AddShape(c);
-            if (c.attached is not null) UpdateMass(c.attached);
-        }
+        foreach (var c in rb.colliders.ToArray()) Rehome(c, FindBody(c));
         rb.colliders.Clear();
         rb.body = null;
         TryRemove(body);
@@ -512,6 +513,22 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
         p.Body = null;
         Unwatch(p);
         rb.placement = null;
+    }
+
+    /// <summary>Moves a collider's shape onto another carrier: a rigid body, or (null) a static body of its own.</summary>
+    private void Rehome(Collider c, RigidBody? carrier)
+    {
+        var previous = c.attached;
+        RemoveShape(c);
+        if (previous is not null)
+        {
+            previous.colliders.Remove(c);
+            UpdateMass(previous);
+        }
+        c.attached = carrier;
+        carrier?.colliders.Add(c);
+        AddShape(c);
+        if (carrier is not null) UpdateMass(carrier);
     }
 
     internal void MassChanged(RigidBody rb) => UpdateMass(rb);

@@ -177,3 +177,58 @@ public class BodyTests
         Assert.Equal(new Vector3(0, 0, 1), body.Velocity); // the velocity it had is kept
     }
 }
+
+public class WorldListTests
+{
+    private readonly PhysicsFixture f = new();
+
+    [Fact]
+    public void A_collider_moved_under_a_rigid_body_joins_it_and_leaves_it_when_moved_out()
+    {
+        var cart = f.Object("cart", Vector3.Zero);
+        var body = cart.AddComponent<RigidBody>();
+        body.UseGravity = false;
+        var crate = f.Box("crate", new Vector3(2, 0, 0));
+        Assert.Null(crate.AttachedRigidBody);
+
+        crate.Transform.SetParent(cart.Transform);
+        f.Steps();
+        Assert.Same(body, crate.AttachedRigidBody);
+        body.Velocity = new Vector3(0, 0, 1);
+        f.Steps(50);
+        Assert.Equal(1f, crate.Transform.Position.Z, 2);
+
+        crate.Transform.SetParent(null);
+        f.Steps(10);
+        Assert.Null(crate.AttachedRigidBody);
+        Assert.Equal(1f, crate.Transform.Position.Z, 2); // left behind
+    }
+
+    [Fact]
+    public void The_world_lists_its_colliders_and_finds_them_by_bounds()
+    {
+        var a = f.Box("a", Vector3.Zero);
+        var b = f.Sphere("b", new Vector3(5, 0, 0), layer: 2);
+        var c = f.Box("c", new Vector3(20, 0, 0));
+        Assert.Equal(3, f.World.ColliderCount);
+
+        c.Enabled = false;
+        Assert.Equal([a, b], f.World.Colliders.OrderBy(x => x.Name));
+
+        var found = new List<Collider>();
+        Assert.Equal(2, f.World.BoundsOverlap(new AxisAlignedBox(new Vector3(2.5f, 0, 0), new Vector3(3, 1, 1)), found));
+        Assert.Equal(1, f.World.BoundsOverlap(new AxisAlignedBox(new Vector3(2.5f, 0, 0), new Vector3(3, 1, 1)), found, layerMask: 1 << 2));
+        Assert.Same(b, found[0]);
+        Assert.Equal(0, f.World.BoundsOverlap(new AxisAlignedBox(new Vector3(20, 0, 0), Vector3.One), found));
+    }
+
+    [Fact]
+    public void A_collider_too_large_for_the_simulation_never_throws()
+    {
+        var huge = f.Box("huge", Vector3.Zero, new Vector3(1e9f, 1, 1e9f));
+        f.Steps(2);
+        Assert.Equal(1e9f, huge.Bounds.Size.X);
+        f.World.RayCast(new Vector3(0, 5, 0), -Vector3.UnitY, out _, 10f); // a hit or not: no exception
+        f.World.SphereSweepAll(new Vector3(0, 5, 0), 1f, -Vector3.UnitY, 10f);
+    }
+}

@@ -186,6 +186,20 @@ public class QueryTests
         AssertNear(new Vector3(0, 0, 2.4f), ahead.Point, 0.02f);
     }
 
+    [Theory]
+    [InlineData(2.4f, true)]   // 1.2 R straight ahead: in reach (the sweep reaches 1.5 R forward)
+    [InlineData(-2.4f, false)] // 1.2 R behind: out of reach
+    [InlineData(-1.9f, true)]  // just within R behind: overlapping at the start
+    public void An_attack_sweep_of_radius_R_pushed_R_over_2_forward_reaches_as_a_capsule(float z, bool inReach)
+    {
+        const float R = 2f;
+        f.Sphere("target", new Vector3(0, 0, z), 0.05f);
+
+        var hits = f.World.SphereSweepAll(Vector3.Zero, R, Vector3.UnitZ, R * 0.5f);
+
+        Assert.Equal(inReach, hits.Count == 1);
+    }
+
     [Fact]
     public void The_span_form_of_a_sweep_fills_the_callers_buffer_up_to_its_length()
     {
@@ -266,6 +280,8 @@ public class QueryTests
         var flat = f.Box("flat", new Vector3(0, 0, 5), new Vector3(2, 0, 2));
         var inverted = f.Box("inverted", new Vector3(5, 0, 5), new Vector3(-1, -2, -3));
         var dot = f.Sphere("dot", new Vector3(-5, 0, 5), 0f);
+        flat.Center = new Vector3(float.NaN, 0, 0); // ignored
+        flat.Size = new Vector3(1, float.PositiveInfinity, 1); // ignored
         f.Steps(2);
 
         Assert.Equal(new Vector3(2, 0, 2), flat.Bounds.Size);
