@@ -35,6 +35,33 @@ public sealed class Bench
         return median;
     }
 
+    /// <summary>
+    /// Times two bodies in alternating batches, so that both see the same machine load, and prints their ratio
+    /// against <paramref name="goal"/> (measured over baseline).
+    /// </summary>
+    public (double Measured, double Baseline) Compare(string label, Action measured, string baselineLabel, Action baseline, int callsPerBatch, double goal)
+    {
+        for (int i = 0; i < Math.Max(1, callsPerBatch / 4); i++) { measured(); baseline(); }
+        var a = new double[Batches];
+        var b = new double[Batches];
+        for (int batch = 0; batch < Batches; batch++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            for (int i = 0; i < callsPerBatch; i++) measured();
+            a[batch] = Stopwatch.GetElapsedTime(start).TotalNanoseconds / callsPerBatch;
+            start = Stopwatch.GetTimestamp();
+            for (int i = 0; i < callsPerBatch; i++) baseline();
+            b[batch] = Stopwatch.GetElapsedTime(start).TotalNanoseconds / callsPerBatch;
+        }
+        Array.Sort(a);
+        Array.Sort(b);
+        double ma = a[Batches / 2], mb = b[Batches / 2];
+        Console.WriteLine($"  {label,-58} {Format(ma),12}");
+        Console.WriteLine($"  {baselineLabel,-58} {Format(mb),12}");
+        Ratio($"{label} / baseline", ma, mb, goal);
+        return (ma, mb);
+    }
+
     /// <summary>Bytes allocated on this thread by <paramref name="calls"/> calls, after a warm-up.</summary>
     public long AllocatedBytes(string label, Action body, int calls)
     {

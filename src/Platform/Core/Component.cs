@@ -60,39 +60,56 @@ public abstract class Component
     // ---- moments of life (override what you need) ----
 
     /// <summary>Creation: once, when the component first lives in an active object of a running scene.</summary>
-    protected internal virtual void OnCreate() { }
+    protected virtual void OnCreate() { }
 
     /// <summary>The component became enabled and active.</summary>
-    protected internal virtual void OnEnable() { }
+    protected virtual void OnEnable() { }
 
     /// <summary>Once, before the first every-frame call and the first physics step.</summary>
-    protected internal virtual void OnBeforeFirstFrame() { }
+    protected virtual void OnBeforeFirstFrame() { }
 
     /// <summary>Every frame, while enabled and active.</summary>
-    protected internal virtual void OnFrame() { }
+    protected virtual void OnFrame() { }
 
     /// <summary>Late in every frame, after all every-frame calls and deferred work.</summary>
-    protected internal virtual void OnLateFrame() { }
+    protected virtual void OnLateFrame() { }
 
     /// <summary>Every fixed physics step, before the simulation moves bodies.</summary>
-    protected internal virtual void OnPhysicsStep() { }
+    protected virtual void OnPhysicsStep() { }
 
     /// <summary>The component was disabled, its object deactivated, or it is about to be destroyed.</summary>
-    protected internal virtual void OnDisable() { }
+    protected virtual void OnDisable() { }
 
     /// <summary>Destruction: once, for a component that had been created.</summary>
-    protected internal virtual void OnDestroy() { }
+    protected virtual void OnDestroy() { }
 
     /// <summary>The application lost focus or was minimised (true), or came back (false).</summary>
-    protected internal virtual void OnApplicationPause(bool paused) { }
+    protected virtual void OnApplicationPause(bool paused) { }
 
     /// <summary>Contact moments; the physics world calls them on the components of both sides.</summary>
-    protected internal virtual void OnTriggerBegin(ContactInfo contact) { }
-    protected internal virtual void OnTriggerStay(ContactInfo contact) { }
-    protected internal virtual void OnTriggerEnd(ContactInfo contact) { }
-    protected internal virtual void OnCollisionBegin(ContactInfo contact) { }
-    protected internal virtual void OnCollisionStay(ContactInfo contact) { }
-    protected internal virtual void OnCollisionEnd(ContactInfo contact) { }
+    protected virtual void OnTriggerBegin(ContactInfo contact) { }
+    protected virtual void OnTriggerStay(ContactInfo contact) { }
+    protected virtual void OnTriggerEnd(ContactInfo contact) { }
+    protected virtual void OnCollisionBegin(ContactInfo contact) { }
+    protected virtual void OnCollisionStay(ContactInfo contact) { }
+    protected virtual void OnCollisionEnd(ContactInfo contact) { }
+
+    // The engine reaches the protected moments through these.
+    internal void RunCreate() => OnCreate();
+    internal void RunEnable() => OnEnable();
+    internal void RunBeforeFirstFrame() => OnBeforeFirstFrame();
+    internal void RunFrame() => OnFrame();
+    internal void RunLateFrame() => OnLateFrame();
+    internal void RunPhysicsStep() => OnPhysicsStep();
+    internal void RunDisable() => OnDisable();
+    internal void RunDestroy() => OnDestroy();
+    internal void RunApplicationPause(bool paused) => OnApplicationPause(paused);
+    internal void RunTriggerBegin(ContactInfo contact) => OnTriggerBegin(contact);
+    internal void RunTriggerStay(ContactInfo contact) => OnTriggerStay(contact);
+    internal void RunTriggerEnd(ContactInfo contact) => OnTriggerEnd(contact);
+    internal void RunCollisionBegin(ContactInfo contact) => OnCollisionBegin(contact);
+    internal void RunCollisionStay(ContactInfo contact) => OnCollisionStay(contact);
+    internal void RunCollisionEnd(ContactInfo contact) => OnCollisionEnd(contact);
 
     // ---- lookups, forwarded to the object ----
 

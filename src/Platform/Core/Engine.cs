@@ -1,6 +1,11 @@
 using System.Numerics;
+using Drawbridge.Platform.Audio;
 using Drawbridge.Platform.Diagnostics;
+using Drawbridge.Platform.Interface;
 using Drawbridge.Platform.Physics;
+using Drawbridge.Platform.Rendering;
+using Drawbridge.Platform.Services;
+using Drawbridge.Platform.Storage;
 
 namespace Drawbridge.Platform.Core;
 
@@ -32,15 +37,22 @@ public sealed class Engine
     private double physicsAccumulator;
     private bool paused;
 
-    public Engine(Log? log = null)
+    /// <summary>A running game. Without arguments: a console log, preferences in memory, an unseeded random source.</summary>
+    public Engine(Log? log = null, IPreferences? preferences = null, SharedRandom? random = null)
     {
         Log = log ?? new Log();
+        Preferences = preferences ?? new MemoryPreferences();
+        Random = random ?? new SharedRandom();
         Time = new GameTime();
         Application = new ApplicationSettings();
         Pointer = new Pointer();
         Routines = new RoutineRunner(this);
         ScheduledCalls = new ScheduledCalls(this);
         Scene = new Scene(this);
+        Rendering = new RenderingSystem(this);
+        Interface = new InterfaceSystem(this);
+        Audio = new AudioSystem(this);
+        AddEndOfFrame(Preferences.Flush); // writes only when something changed this frame
         Physics = new PhysicsWorld(this);
     }
 
@@ -49,8 +61,13 @@ public sealed class Engine
     public ApplicationSettings Application { get; }
     public Pointer Pointer { get; }
     public Log Log { get; }
+    public IPreferences Preferences { get; }
+    public SharedRandom Random { get; }
     public RoutineRunner Routines { get; }
     public ScheduledCalls ScheduledCalls { get; }
+    public RenderingSystem Rendering { get; }
+    public InterfaceSystem Interface { get; }
+    public AudioSystem Audio { get; }
     public PhysicsWorld Physics { get; }
 
     /// <summary>When true (tests), an error thrown by a component leaves the frame loop; otherwise it is logged and play goes on.</summary>

@@ -75,11 +75,11 @@ internal static class ComponentHooksCache
     public static ComponentHooks For(Type type) => Cache.GetOrAdd(type, static t =>
     {
         var hooks = ComponentHooks.None;
-        if (Overrides(t, nameof(Component.OnFrame))) hooks |= ComponentHooks.Frame;
-        if (Overrides(t, nameof(Component.OnLateFrame))) hooks |= ComponentHooks.LateFrame;
-        if (Overrides(t, nameof(Component.OnPhysicsStep))) hooks |= ComponentHooks.PhysicsStep;
-        if (Overrides(t, nameof(Component.OnBeforeFirstFrame))) hooks |= ComponentHooks.BeforeFirstFrame;
-        if (Overrides(t, nameof(Component.OnApplicationPause))) hooks |= ComponentHooks.ApplicationPause;
+        if (Overrides(t, "OnFrame")) hooks |= ComponentHooks.Frame;
+        if (Overrides(t, "OnLateFrame")) hooks |= ComponentHooks.LateFrame;
+        if (Overrides(t, "OnPhysicsStep")) hooks |= ComponentHooks.PhysicsStep;
+        if (Overrides(t, "OnBeforeFirstFrame")) hooks |= ComponentHooks.BeforeFirstFrame;
+        if (Overrides(t, "OnApplicationPause")) hooks |= ComponentHooks.ApplicationPause;
         return hooks;
     });
 

@@ -233,7 +233,7 @@ public sealed class Scene
             if (c.destroyed || c.firstFrameDone) continue;
             if (!c.IsActiveAndEnabled) continue; // queued again when it is next enabled
             c.firstFrameDone = true;
-            if ((c.hooks & ComponentHooks.BeforeFirstFrame) != 0) Engine.Call(c, static x => x.OnBeforeFirstFrame());
+            if ((c.hooks & ComponentHooks.BeforeFirstFrame) != 0) Engine.Call(c, static x => x.RunBeforeFirstFrame());
         }
         firstFrameBatch.Clear();
     }
@@ -248,30 +248,36 @@ public sealed class Scene
         for (int i = 0; i < count; i++)
         {
             var c = pauseListeners[i];
-            if (!c.destroyed) Engine.Call(c, paused, static (x, p) => x.OnApplicationPause(p));
+            if (!c.destroyed) Engine.Call(c, paused, static (x, p) => x.RunApplicationPause(p));
         }
     }
 
     // A struct per moment lets the compiler emit a direct virtual call in each loop, with no delegate in between.
     private interface IMoment { void Run(Component c); }
-    private struct FrameMoment : IMoment { public readonly void Run(Component c) => c.OnFrame(); }
-    private struct LateFrameMoment : IMoment { public readonly void Run(Component c) => c.OnLateFrame(); }
-    private struct PhysicsStepMoment : IMoment { public readonly void Run(Component c) => c.OnPhysicsStep(); }
+    private struct FrameMoment : IMoment { public readonly void Run(Component c) => c.RunFrame(); }
+    private struct LateFrameMoment : IMoment { public readonly void Run(Component c) => c.RunLateFrame(); }
+    private struct PhysicsStepMoment : IMoment { public readonly void Run(Component c) => c.RunPhysicsStep(); }
 
     // Components added during the loop are appended past the count taken here, so they wait for the next frame.
     private void Dispatch<TMoment>(List<Component> list) where TMoment : struct, IMoment
     {
         int count = list.Count;
-        for (int i = 0; i < count; i++)
+        int i = 0;
+        // One protected region for the whole loop; a component that throws is reported and the loop goes on after it.
+        while (i < count)
         {
-            var c = list[i];
-            if (!c.firstFrameDone || !c.enabledFlag || c.destroyed || !c.owner!.activeInHierarchy) continue;
             try
             {
-                default(TMoment).Run(c);
+                for (; i < count; i++)
+                {
+                    var c = list[i];
+                    // Enabled-and-active is tracked by the enabling moment; destruction disables first.
+                    if (c.enabledCalled && c.firstFrameDone) default(TMoment).Run(c);
+                }
             }
-            catch (Exception e) when (Engine.ReportComponentError(c, e))
+            catch (Exception e) when (Engine.ReportComponentError(list[i], e))
             {
+                i++;
             }
         }
     }
@@ -380,20 +386,20 @@ public sealed class Scene
         if ((c.hooks & ComponentHooks.LateFrame) != 0) lateFrame.Add(c);
         if ((c.hooks & ComponentHooks.PhysicsStep) != 0) physicsStep.Add(c);
         if ((c.hooks & ComponentHooks.ApplicationPause) != 0) pauseListeners.Add(c);
-        Engine.Call(c, static x => x.OnCreate());
+        Engine.Call(c, static x => x.RunCreate());
     }
 
     private void Enable(Component c)
     {
         c.enabledCalled = true;
         if (!c.firstFrameDone) firstFrameQueue.Add(c);
-        Engine.Call(c, static x => x.OnEnable());
+        Engine.Call(c, static x => x.RunEnable());
     }
 
     private void Disable(Component c)
     {
         c.enabledCalled = false;
-        Engine.Call(c, static x => x.OnDisable());
+        Engine.Call(c, static x => x.RunDisable());
     }
 
     private void DestroyComponentNow(Component c)
@@ -404,7 +410,7 @@ public sealed class Scene
         c.destroyed = true;
         Engine.Routines.StopAll(c);
         Engine.ScheduledCalls.CancelAll(c);
-        if (wasCreated) Engine.Call(c, static x => x.OnDestroy());
+        if (wasCreated) Engine.Call(c, static x => x.RunDestroy());
         c.owner?.components.Remove(c);
         listsHaveHoles = true;
     }
@@ -431,7 +437,7 @@ public sealed class Scene
                 c.destroyed = true;
                 Engine.Routines.StopAll(c);
                 Engine.ScheduledCalls.CancelAll(c);
-                if (wasCreated) Engine.Call(c, static x => x.OnDestroy());
+                if (wasCreated) Engine.Call(c, static x => x.RunDestroy());
             }
         }
         if (obj.Transform.Parent is null) roots.Remove(obj);

@@ -81,9 +81,9 @@ public abstract class Collider : Component
         return world is not null && world.SphereSweepOne(this, origin, radius, direction, maxDistance, out hit);
     }
 
-    protected internal override void OnEnable() => Engine?.Physics.Register(this);
+    protected override void OnEnable() => Engine?.Physics.Register(this);
 
-    protected internal override void OnDisable() => world?.Unregister(this);
+    protected override void OnDisable() => world?.Unregister(this);
 
     /// <summary>Call after changing a size: the world picks the new shape up before its next query or step.</summary>
     protected void GeometryChanged() => world?.GeometryChanged(this);

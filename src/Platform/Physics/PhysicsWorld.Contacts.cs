@@ -15,12 +15,12 @@ public sealed partial class PhysicsWorld
     private readonly Stack<ContactPair> pairPool = new();
     private readonly List<IDynamicTreeProxy> triggerCandidates = new();
 
-    private static readonly Action<Component, ContactInfo> TriggerBegin = static (c, i) => c.OnTriggerBegin(i);
-    private static readonly Action<Component, ContactInfo> TriggerStay = static (c, i) => c.OnTriggerStay(i);
-    private static readonly Action<Component, ContactInfo> TriggerEnd = static (c, i) => c.OnTriggerEnd(i);
-    private static readonly Action<Component, ContactInfo> CollisionBegin = static (c, i) => c.OnCollisionBegin(i);
-    private static readonly Action<Component, ContactInfo> CollisionStay = static (c, i) => c.OnCollisionStay(i);
-    private static readonly Action<Component, ContactInfo> CollisionEnd = static (c, i) => c.OnCollisionEnd(i);
+    private static readonly Action<Component, ContactInfo> TriggerBegin = static (c, i) => c.RunTriggerBegin(i);
+    private static readonly Action<Component, ContactInfo> TriggerStay = static (c, i) => c.RunTriggerStay(i);
+    private static readonly Action<Component, ContactInfo> TriggerEnd = static (c, i) => c.RunTriggerEnd(i);
+    private static readonly Action<Component, ContactInfo> CollisionBegin = static (c, i) => c.RunCollisionBegin(i);
+    private static readonly Action<Component, ContactInfo> CollisionStay = static (c, i) => c.RunCollisionStay(i);
+    private static readonly Action<Component, ContactInfo> CollisionEnd = static (c, i) => c.RunCollisionEnd(i);
 
     private enum Moment { Begin, Stay, End }
 

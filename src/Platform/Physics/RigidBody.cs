@@ -159,9 +159,9 @@ public sealed class RigidBody : Component
         body?.SetActivationState(true);
     }
 
-    protected internal override void OnEnable() => Engine?.Physics.Register(this);
+    protected override void OnEnable() => Engine?.Physics.Register(this);
 
-    protected internal override void OnDisable() => world?.Unregister(this);
+    protected override void OnDisable() => world?.Unregister(this);
 
     /// <summary>Keeps the body's velocity in the component while it is out of the world.</summary>
     internal void KeepState()

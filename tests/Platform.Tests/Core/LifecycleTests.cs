@@ -236,3 +236,23 @@ public class LifecycleTests
         Assert.Single(run.Scene.FindAll<Probe>());
     }
 }
+
+public class SceneLoadTests
+{
+    [Fact]
+    public void Loading_a_new_scene_keeps_only_the_objects_that_survive_it()
+    {
+        var run = new HeadlessRunner();
+        var journal = new List<string>();
+        var keeper = ProbeScene.Add(run.Scene, "keeper", journal);
+        keeper.SceneObject.SurvivesSceneLoad = true;
+        var level = ProbeScene.Add(run.Scene, "level", journal);
+        ProbeScene.Add(run.Scene, "piece", journal, level.Transform);
+
+        run.Scene.Clear();
+        Assert.Equal([keeper.SceneObject], run.Scene.RootObjects);
+        Assert.Contains("piece:destroy", journal);
+        run.Frame();
+        Assert.Contains("keeper:frame", journal);
+    }
+}

@@ -1,0 +1,16 @@
+namespace Drawbridge.Platform.Services;
+
+/// <summary>The kinds of one-shot haptic feedback. <see cref="None"/> means "no fallback kind".</summary>
+public enum HapticType
+{
+    Selection = 0,
+    Success = 1,
+    Warning = 2,
+    Failure = 3,
+    LightImpact = 4,
+    MediumImpact = 5,
+    HeavyImpact = 6,
+    RigidImpact = 7,
+    SoftImpact = 8,
+    None = 9,
+}

@@ -1,0 +1,117 @@
+using Drawbridge.Framework;
+
+namespace Drawbridge.Framework.Tests;
+
+public class ChannelTests
+{
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1, 1)]
+    [InlineData(3, 3)]
+    [InlineData(5, 4)] // only four raises happened
+    public void A_late_listener_is_called_once_per_kept_raise(int bufferSize, int expectedCalls)
+    {
+        var channel = new EventChannel { ReplayBufferSize = bufferSize };
+        for (int i = 0; i < 4; i++) channel.Raise();
+        int calls = 0;
+        channel.Connect(() => calls++);
+        Assert.Equal(expectedCalls, calls);
+        channel.Raise();
+        Assert.Equal(expectedCalls + 1, calls);
+    }
+
+    [Fact]
+    public void A_typed_late_listener_gets_the_kept_values_oldest_first()
+    {
+        var channel = new EventChannel<int> { ReplayBufferSize = 2 };
+        channel.Raise(1);
+        channel.Raise(2);
+        channel.Raise(3);
+        var seen = new List<int>();
+        channel.Connect(seen.Add);
+        Assert.Equal([2, 3], seen);
+    }
+
+    [Fact]
+    public void Listeners_connecting_or_disconnecting_during_a_raise_neither_break_nor_double_it()
+    {
+        var channel = new EventChannel { ReplayBufferSize = 0 };
+        var calls = new List<string>();
+        Action? b = null;
+        Action late = () => calls.Add("late");
+        Action a = () =>
+        {
+            calls.Add("a");
+            channel.Disconnect(b!);   // b has not run yet: it is skipped
+            channel.Connect(late);    // joins from the next raise on
+        };
+        b = () => calls.Add("b");
+        Action? c = null;
+        c = () => { calls.Add("c"); channel.Disconnect(c!); };
+        channel.Connect(a);
+        channel.Connect(b);
+        channel.Connect(c);
+
+        channel.Raise();
+        Assert.Equal(["a", "c"], calls);
+        calls.Clear();
+        channel.Raise();
+        Assert.Equal(["a", "late"], calls.Take(2));
+        Assert.Equal(1, calls.Count(x => x == "late"));
+    }
+
+    [Fact]
+    public void Disconnecting_one_of_two_equal_listeners_keeps_the_other()
+    {
+        var channel = new EventChannel { ReplayBufferSize = 0 };
+        int calls = 0;
+        Action l = () => calls++;
+        channel.Connect(l);
+        channel.Connect(l);
+        channel.Disconnect(l);
+        channel.Raise();
+        Assert.Equal(1, calls);
+    }
+
+    [Fact]
+    public void A_variable_raises_its_changed_channel_only_on_a_real_change()
+    {
+        var variable = new SharedVariable<int>(5);
+        var seen = new List<int>();
+        variable.Changed.Connect(seen.Add);
+        variable.Value = 5;
+        variable.Value = 6;
+        variable.Value = 6;
+        variable.Value = 5;
+        Assert.Equal([6, 5], seen);
+    }
+
+    [Fact]
+    public void A_variable_raises_a_designer_assigned_channel()
+    {
+        var changed = new EventChannel<string>();
+        var variable = new SharedVariable<string>("a") { Changed = changed };
+        string? seen = null;
+        changed.Connect(v => seen = v);
+        variable.Value = "b";
+        Assert.Equal("b", seen);
+    }
+
+    [Fact]
+    public void A_shared_list_announces_additions_and_removals()
+    {
+        var list = new SharedList<int>();
+        var added = new List<int>();
+        var removed = new List<int>();
+        list.Added.Connect(added.Add);
+        list.Removed.Connect(removed.Add);
+        list.Add(1);
+        list.Add(2);
+        Assert.False(list.Remove(9));
+        list.Remove(1);
+        list.Clear();
+        Assert.Equal([1, 2], added);
+        Assert.Equal([1, 2], removed);
+        Assert.Empty(list);
+    }
+}

@@ -1,0 +1,248 @@
+using System.Text;
+using Drawbridge.Platform.Diagnostics;
+using Drawbridge.Platform.Storage;
+
+namespace Drawbridge.Platform.Tests.Storage;
+
+/// <summary>Behaviour that every preferences store shares.</summary>
+public class PreferencesContractTests
+{
+    public static TheoryData<string> Stores => new() { "memory", "file" };
+
+    private static (IPreferences Store, IDisposable Cleanup) Make(string kind)
+    {
+        var folder = new TempFolder();
+        IPreferences store = kind == "memory" ? new MemoryPreferences() : new FilePreferences(folder.Path, Log.Silent());
+        return (store, folder);
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public void Missing_keys_give_the_default_and_set_keys_their_value(string kind)
+    {
+        var (store, cleanup) = Make(kind);
+        using (cleanup)
+        {
+            Assert.Equal(0, store.GetInt("Coins"));
+            Assert.Equal(-5, store.GetInt("Coins", -5));
+            Assert.False(store.HasKey("Coins"));
+
+            store.SetInt("Coins", int.MinValue);
+
+            Assert.True(store.HasKey("Coins"));
+            Assert.Equal(int.MinValue, store.GetInt("Coins", 7));
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public void Only_real_changes_count_as_unsaved(string kind)
+    {
+        var (store, cleanup) = Make(kind);
+        using (cleanup)
+        {
+            store.SetInt("a", 1);
+            Assert.True(store.HasUnsavedChanges);
+            store.Flush();
+            Assert.False(store.HasUnsavedChanges);
+
+            store.SetInt("a", 1);
+            store.DeleteKey("missing");
+            Assert.False(store.HasUnsavedChanges);
+
+            store.DeleteKey("a");
+            Assert.True(store.HasUnsavedChanges);
+            store.Flush();
+
+            store.DeleteAll();
+            Assert.False(store.HasUnsavedChanges);
+            store.SetInt("b", 2);
+            store.Flush();
+            store.DeleteAll();
+            Assert.True(store.HasUnsavedChanges);
+            Assert.False(store.HasKey("b"));
+        }
+    }
+}
+
+public class FilePreferencesTests
+{
+    private static readonly DateTime Noon = new(2026, 12, 22, 21, 0, 0, DateTimeKind.Utc);
+
+    [Fact]
+    public void Values_survive_into_a_new_instance()
+    {
+        using var folder = new TempFolder();
+        var first = new FilePreferences(folder.Path, Log.Silent());
+        first.SetInt("LevelIndex", 12);
+        first.SetInt("audioON", 0);
+        first.SetInt("odd \"key\" \u00e9", int.MaxValue);
+        first.SetInt("gone", 3);
+        first.DeleteKey("gone");
+        first.Flush();
+
+        var second = new FilePreferences(folder.Path, Log.Silent());
+
+        Assert.Equal(12, second.GetInt("LevelIndex"));
+        Assert.Equal(0, second.GetInt("audioON", 1));
+        Assert.True(second.HasKey("audioON"));
+        Assert.Equal(int.MaxValue, second.GetInt("odd \"key\" \u00e9"));
+        Assert.False(second.HasKey("gone"));
+        Assert.False(second.HasUnsavedChanges);
+    }
+
+    [Fact]
+    public void Nothing_is_written_until_something_changes()
+    {
+        using var folder = new TempFolder();
+        var store = new FilePreferences(folder.Path, Log.Silent());
+
+        store.Flush();
+        Assert.False(File.Exists(store.FilePath));
+
+        store.SetInt("Coins", 10);
+        store.Flush();
+        Assert.True(File.Exists(store.FilePath));
+
+        File.Delete(store.FilePath);
+        store.SetInt("Coins", 10);
+        store.Flush();
+        Assert.False(File.Exists(store.FilePath));
+    }
+
+    [Fact]
+    public void A_save_that_fails_midway_leaves_the_old_file_whole_and_no_temporary_file()
+    {
+        using var folder = new TempFolder();
+        var log = Log.Capturing(out var capture);
+        var store = new FilePreferences(folder.Path, log);
+        store.SetInt("Coins", 100);
+        store.Flush();
+        byte[] saved = File.ReadAllBytes(store.FilePath);
+
+        store.WrapSaveStream = inner => new FailingStream(inner, failAfterBytes: 5);
+        store.SetInt("Coins", 250);
+        store.SetInt("LevelIndex", 3);
+        store.Flush();
+        store.Flush();
+
+        Assert.Equal(saved, File.ReadAllBytes(store.FilePath));
+        Assert.Equal(new[] { FilePreferences.FileName }, folder.FileNames());
+        Assert.True(store.HasUnsavedChanges);
+        Assert.Single(capture.At(LogLevel.Warning));
+
+        store.WrapSaveStream = null;
+        store.Flush();
+
+        Assert.False(store.HasUnsavedChanges);
+        Assert.Equal(250, new FilePreferences(folder.Path, Log.Silent()).GetInt("Coins"));
+    }
+
+    [Fact]
+    public void Temporary_files_left_by_a_crash_are_removed_and_the_old_file_kept()
+    {
+        using var folder = new TempFolder();
+        File.WriteAllText(folder.File(FilePreferences.FileName), "{\"Coins\": 5}");
+        File.WriteAllText(folder.File(FilePreferences.FileName + FilePreferences.TempMarker + "abc"), "{\"Coi");
+
+        var store = new FilePreferences(folder.Path, Log.Silent());
+
+        Assert.Equal(5, store.GetInt("Coins"));
+        Assert.Equal(new[] { FilePreferences.FileName }, folder.FileNames());
+    }
+
+    public static TheoryData<string, byte[]> DamagedFiles => new()
+    {
+        { "garbage bytes", [0x00, 0xFF, 0x13, 0x37, 0x80, 0x7B] },
+        { "empty file", [] },
+        { "cut short", Encoding.UTF8.GetBytes("{\"Coins\": 12, \"Level") },
+        { "array", Encoding.UTF8.GetBytes("[1, 2, 3]") },
+        { "text value", Encoding.UTF8.GetBytes("{\"Coins\": \"12\"}") },
+        { "fraction", Encoding.UTF8.GetBytes("{\"Coins\": 1.5}") },
+        { "too large", Encoding.UTF8.GetBytes("{\"Coins\": 4294967296}") },
+        { "bool", Encoding.UTF8.GetBytes("{\"audioON\": true}") },
+        { "nested object", Encoding.UTF8.GetBytes("{\"Coins\": {\"v\": 1}}") },
+        { "null", Encoding.UTF8.GetBytes("{\"Coins\": null}") },
+        { "two objects", Encoding.UTF8.GetBytes("{\"Coins\": 1} {\"Coins\": 2}") },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_file_is_set_aside_with_a_warning_and_defaults_are_used(string why, byte[] contents)
+    {
+        using var folder = new TempFolder();
+        string path = folder.File(FilePreferences.FileName);
+        File.WriteAllBytes(path, contents);
+        var log = Log.Capturing(out var capture);
+
+        var store = new FilePreferences(folder.Path, log, () => Noon);
+
+        Assert.False(store.HasKey("Coins"), why);
+        Assert.Equal(0, store.GetInt("Coins"));
+        string expectedAside = path + ".damaged-20261222-210000";
+        Assert.Equal(expectedAside, store.SetAsidePath);
+        Assert.Equal(contents, File.ReadAllBytes(expectedAside));
+        Assert.False(File.Exists(path));
+        var warning = Assert.Single(capture.At(LogLevel.Warning));
+        Assert.Contains("preferences.json.damaged-20261222-210000", warning.Text);
+
+        store.SetInt("Coins", 1);
+        store.Flush();
+        Assert.Equal(1, new FilePreferences(folder.Path, Log.Silent()).GetInt("Coins"));
+    }
+
+    [Fact]
+    public void A_second_damaged_file_in_the_same_second_does_not_replace_the_first()
+    {
+        using var folder = new TempFolder();
+        string path = folder.File(FilePreferences.FileName);
+        File.WriteAllText(path, "first");
+        _ = new FilePreferences(folder.Path, Log.Silent(), () => Noon);
+        File.WriteAllText(path, "second");
+
+        var store = new FilePreferences(folder.Path, Log.Silent(), () => Noon);
+
+        Assert.Equal(path + ".damaged-20261222-210000-2", store.SetAsidePath);
+        Assert.Equal("first", File.ReadAllText(path + ".damaged-20261222-210000"));
+    }
+
+    [Fact]
+    public void A_file_with_a_byte_order_mark_and_whitespace_is_read()
+    {
+        using var folder = new TempFolder();
+        File.WriteAllBytes(folder.File(FilePreferences.FileName),
+            [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("\n { \"Coins\" : -3 }\n\n")]);
+
+        var store = new FilePreferences(folder.Path, Log.Silent());
+
+        Assert.Equal(-3, store.GetInt("Coins"));
+        Assert.Null(store.SetAsidePath);
+    }
+
+    /// <summary>Passes writes through until a number of bytes, then fails as a full disk would.</summary>
+    private sealed class FailingStream(Stream inner, int failAfterBytes) : Stream
+    {
+        private int written;
+
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+
+        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            int allowed = Math.Min(buffer.Length, failAfterBytes - written);
+            inner.Write(buffer[..allowed]);
+            written += allowed;
+            if (allowed < buffer.Length) throw new IOException("No space left on device");
+        }
+
+        public override void Flush() => inner.Flush();
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+    }
+}
