@@ -139,8 +139,13 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
             var change = (rb.pendingForce / rb.Mass + rb.pendingAcceleration) * step;
             bool pushed = change != Vector3.Zero;
             rb.ClearPushes();
-            if (rb.UseGravity && (body.IsActive || rb.wakeRequested || pushed)) change += gravityChange;
-            if (change != Vector3.Zero) body.Velocity = (Vector3)body.Velocity + change;
+            if (change != Vector3.Zero) body.Velocity = (Vector3)body.Velocity + change; // wakes a sleeping body
+            rb.gravityAdded = rb.UseGravity && (body.IsActive || rb.wakeRequested || pushed);
+            if (rb.gravityAdded)
+            {
+                // Straight into the body's data: through the property, gravity would keep a resting body from ever sleeping.
+                body.Data.Velocity += gravityChange;
+            }
             rb.wakeRequested = false;
             rb.velocityAtStepStart = body.Velocity;
         }
@@ -154,7 +159,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
             engine.Log.Error($"Physics step failed: {e.GetType().Name}: {e.Message}");
         }
 
-        WriteBack();
+        WriteBack(gravityChange);
         DetectContacts();
     }
 
@@ -169,12 +174,18 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
     }
 
     /// <summary>Moving bodies carry their objects along.</summary>
-    private void WriteBack()
+    private void WriteBack(Vector3 gravityChange)
     {
         foreach (var rb in bodies)
         {
             var body = rb.body!;
-            if (!body.IsActive) continue;
+            if (!body.IsActive)
+            {
+                // Fallen asleep as this step began: the gravity given to it was never used, so take it back.
+                if (rb.gravityAdded) body.Data.Velocity -= gravityChange;
+                rb.gravityAdded = false;
+                continue;
+            }
             if (rb.IsKinematic && body.Velocity == JVector.Zero && body.AngularVelocity == JVector.Zero) continue;
             Vector3 position = body.Position;
             Quaternion rotation = body.Orientation;

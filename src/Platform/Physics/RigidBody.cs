@@ -44,6 +44,7 @@ public sealed class RigidBody : Component
     [NotCopied] internal Vector3 velocityAtStepStart;
     [NotCopied] internal float appliedDragStep = -1f;
     [NotCopied] internal bool wakeRequested;
+    [NotCopied] internal bool gravityAdded;
 
     /// <summary>Mass in kilograms, 1 unless set. Values that are not finite and positive are ignored.</summary>
     public float Mass

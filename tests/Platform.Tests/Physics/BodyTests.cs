@@ -232,3 +232,41 @@ public class WorldListTests
         f.World.SphereSweepAll(new Vector3(0, 5, 0), 1f, -Vector3.UnitY, 10f);
     }
 }
+
+public class SleepTests
+{
+    private readonly PhysicsFixture f = new();
+
+    [Fact]
+    public void A_body_asleep_on_a_floor_falls_when_the_floor_goes()
+    {
+        var floor = f.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var ball = f.Ball("ball", new Vector3(0, 0.5f, 0), radius: 0.5f, gravity: true);
+        var ear = ball.SceneObject.AddComponent<ContactRecorder>();
+        f.Steps(200);
+        Assert.True(ball.IsSleeping);
+        Assert.Equal(Vector3.Zero, ball.Velocity);
+        ear.Journal.Clear();
+        f.Steps(3);
+        Assert.Equal(3, ear.Journal.Count(l => l == "ball:collision-stay:floor")); // asleep, still in contact
+
+        floor.Enabled = false;
+        f.Steps(20);
+        Assert.True(ball.Transform.Position.Y < 0f, $"{ball.Transform.Position}");
+        Assert.Contains("ball:collision-end:floor", ear.Journal);
+    }
+
+    [Fact]
+    public void A_sleeping_body_wakes_when_pushed_or_given_a_velocity()
+    {
+        f.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(50, 1, 50));
+        var ball = f.Ball("ball", new Vector3(0, 0.5f, 0), radius: 0.5f, gravity: true);
+        f.Steps(200);
+        Assert.True(ball.IsSleeping);
+
+        ball.AddForce(new Vector3(0, 0, 50));
+        f.Steps(10);
+        Assert.True(ball.Transform.Position.Z > 0.05f, $"{ball.Transform.Position}");
+        Assert.InRange(ball.Transform.Position.Y, 0.45f, 0.55f);
+    }
+}
