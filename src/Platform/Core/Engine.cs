@@ -2,6 +2,7 @@ using System.Numerics;
 using Drawbridge.Platform.Audio;
 using Drawbridge.Platform.Diagnostics;
 using Drawbridge.Platform.Interface;
+using Drawbridge.Platform.Physics;
 using Drawbridge.Platform.Rendering;
 using Drawbridge.Platform.Services;
 using Drawbridge.Platform.Storage;
@@ -53,6 +54,7 @@ public sealed class Engine
         Interface = new InterfaceSystem(this);
         Audio = new AudioSystem(this);
         AddEndOfFrame(Preferences.Flush); // writes only when something changed this frame
+        Physics = new PhysicsWorld(this);
         Navigation = new NavigationWorld(this);
     }
 
@@ -68,6 +70,7 @@ public sealed class Engine
     public RenderingSystem Rendering { get; }
     public InterfaceSystem Interface { get; }
     public AudioSystem Audio { get; }
+    public PhysicsWorld Physics { get; }
     public NavigationWorld Navigation { get; }
 
     /// <summary>When true (tests), an error thrown by a component leaves the frame loop; otherwise it is logged and play goes on.</summary>
