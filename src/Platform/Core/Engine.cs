@@ -55,7 +55,7 @@ public sealed class Engine
         Audio = new AudioSystem(this);
         AddEndOfFrame(Preferences.Flush); // writes only when something changed this frame
         Physics = new PhysicsWorld(this);
-        Navigation = new NavigationWorld(this);
+        Navigation = new NavigationWorld(this) { GeometrySource = new ColliderGeometrySource(Physics) };
     }
 
     public Scene Scene { get; }
