@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Drawbridge.Desktop;
 using Drawbridge.Desktop.Rendering;
+using Drawbridge.Platform.Core;
 using Raylib_cs;
 
 namespace Drawbridge.Bench.Desktop;
@@ -9,8 +10,9 @@ namespace Drawbridge.Bench.Desktop;
 /// <summary>
 /// Window benchmarks, run on a real or virtual screen (xvfb-run -a). Each pair is measured side by
 /// side in one run, in alternating rounds, so the ratio is fair on a busy machine.
-///   frames   - frame time of 1,000 lit cubes through the host's renderer against a bare raylib loop
-///              drawing the same cubes
+///   frames   - frame time of a bare raylib loop drawing 1,000 cubes, against the host's renderer
+///              drawing them lit with shadows, and against the engine stepping and drawing a scene
+///              of the same 1,000 cubes with a 50-element interface; and what steady frames allocate
 ///   startup  - process start to exit after the first frame: the game against a bare raylib window
 /// </summary>
 public static unsafe class Program
@@ -43,13 +45,21 @@ public static unsafe class Program
         using GameWindow window = GameWindow.Open(new WindowSettings());
         window.ApplyTargetFrameRate(0);
         using var renderer = new SceneRenderer();
+        using GameFont font = GameFont.Load();
+        using var drawer = new EngineDrawer(renderer, font);
         Vector3[] positions = CubePositions();
-        var camera = CameraView.LookAt(new Vector3(0, 22, -26), new Vector3(0, 0, 4));
-        Camera3D bareCamera = new(new Vector3(0, 22, -26), new Vector3(0, 0, 4), Vector3.UnitY, 60f, CameraProjection.Perspective);
+        var camera = CameraView.LookAt(CameraPosition, CameraTarget);
+        Camera3D bareCamera = new(CameraPosition, CameraTarget, Vector3.UnitY, 60f, CameraProjection.Perspective);
         Material bareMaterial = Raylib.LoadMaterialDefault();
         var look = new SurfaceLook(new Color(200, 120, 80, 255));
-        var host = new List<double>();
+        Engine engine = BenchScene.Build(positions, floor: false);
+        Engine grounded = BenchScene.Build(positions, floor: true);
         var bare = new List<double>();
+        var host = new List<double>();
+        var full = new List<double>();
+        var onFloor = new List<double>();
+        long drawBytes = 0, stepBytes = 0, steadyFrames = 0;
+        int drawnMeshes = 0, drawnShadows = 0;
 
         for (int round = 0; round < Rounds; round++)
         {
@@ -72,12 +82,48 @@ public static unsafe class Program
                 }
                 renderer.EndWorld();
             }));
+            full.AddRange(Measure(() =>
+            {
+                Vector2 size = window.Size;
+                engine.Rendering.SetScreenSize((int)size.X, (int)size.Y);
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                engine.Step(1f / 60f);
+                long stepped = GC.GetAllocatedBytesForCurrentThread();
+                drawer.Draw(engine, size);
+                long drawn = GC.GetAllocatedBytesForCurrentThread();
+                if (round > 0)
+                {
+                    stepBytes += stepped - before;
+                    drawBytes += drawn - stepped;
+                    steadyFrames++;
+                }
+            }));
+            drawnMeshes = drawer.DrawnMeshes;
+            onFloor.AddRange(Measure(() =>
+            {
+                Vector2 size = window.Size;
+                grounded.Rendering.SetScreenSize((int)size.X, (int)size.Y);
+                grounded.Step(1f / 60f);
+                drawer.Draw(grounded, size);
+            }));
+            drawnShadows = drawer.DrawnShadows;
         }
         Raylib.MemFree(bareMaterial.Maps);
         Report("bare raylib: 1,000 unlit cubes", bare);
         Report("host renderer: 1,000 lit cubes with blob shadows", host);
-        Console.WriteLine($"  {"ratio of medians (goal for the full scene: at most 1.3x)",-58} {Percentile(host, 50) / Percentile(bare, 50),8:0.00}x");
+        Report($"the engine: {BenchScene.Describe(engine, floor: false)}", full);
+        Report($"the engine: {BenchScene.Describe(grounded, floor: true)}", onFloor);
+        Console.WriteLine($"  {"  in view: meshes; shadows on the floor",-58} {drawnMeshes}; {drawnShadows}");
+        Console.WriteLine($"  {"ratio of medians, host renderer / bare",-58} {Percentile(host, 50) / Percentile(bare, 50),8:0.00}x");
+        Console.WriteLine($"  {"ratio of medians, the engine / bare (goal: at most 1.3x)",-58} {Percentile(full, 50) / Percentile(bare, 50),8:0.00}x");
+        Console.WriteLine($"  {"ratio of 99th percentiles, the engine / bare",-58} {Percentile(full, 99) / Percentile(bare, 99),8:0.00}x");
+        Console.WriteLine($"  {"ratio of medians, the engine on a floor / bare",-58} {Percentile(onFloor, 50) / Percentile(bare, 50),8:0.00}x");
+        Console.WriteLine($"  {"bytes allocated by the drawer in steady frames",-58} {drawBytes} B over {steadyFrames} frames");
+        Console.WriteLine($"  {"bytes allocated by the engine's step in those frames",-58} {stepBytes} B");
     }
+
+    private static readonly Vector3 CameraPosition = new(0, 22, -26);
+    private static readonly Vector3 CameraTarget = new(0, 0, 4);
 
     private static List<double> Measure(Action draw)
     {
