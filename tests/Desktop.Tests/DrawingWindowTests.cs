@@ -123,6 +123,17 @@ public sealed class DrawingWindowTests(ProbePictures probes) : IClassFixture<Pro
     }
 
     [DisplayFact]
+    public void A_picture_shows_its_own_pixels_clear_ones_too()
+    {
+        var (_, picture) = probes.Get("basics");
+        int centreX = (int)(ProbeScenes.Width - ProbeScenes.BadgeFromCorner / 2), centreY = (int)(ProbeScenes.Height - ProbeScenes.BadgeFromCorner / 2);
+        int half = (int)(ProbeScenes.BadgeSize / 4);
+        Assert.True(Near(picture.Average(centreX, centreY), ProbeScenes.Red), $"the badge's middle shows {picture.Average(centreX, centreY)}");
+        var corner = picture.Average(centreX + half - 2, centreY - half + 2, 1);
+        Assert.True(Near(corner, ProbeScenes.Floor, 45), $"the badge's clear corner shows {corner}, not the floor");
+    }
+
+    [DisplayFact]
     public void The_fade_covers_the_whole_screen_by_its_progress()
     {
         var (_, full) = probes.Get("fade");

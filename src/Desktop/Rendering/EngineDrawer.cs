@@ -172,13 +172,15 @@ public sealed class EngineDrawer : IDisposable
             if (!ribbons.Build(line, view.Eye, view.Forward, material?.Colour ?? Colour.White)) continue;
             Raylib_cs.Texture2D texture = assets.Texture(material?.Texture);
             IReadOnlyList<RibbonVertex> corners = ribbons.Corners;
+            // Quads, as all of raylib's batched drawing (see InterfaceDrawer).
+            Rlgl.Begin(DrawMode.Quads);
             Rlgl.SetTexture(texture.Id);
-            Rlgl.Begin(DrawMode.Triangles);
             for (int k = 0; k + 3 < corners.Count; k += 2)
             {
-                RibbonVertex a = corners[k], b = corners[k + 1], c = corners[k + 3], d = corners[k + 2];
-                Corner(a, 0f); Corner(b, 1f); Corner(c, 1f);
-                Corner(a, 0f); Corner(c, 1f); Corner(d, 0f);
+                Corner(corners[k], 0f);
+                Corner(corners[k + 1], 1f);
+                Corner(corners[k + 3], 1f);
+                Corner(corners[k + 2], 0f);
             }
             Rlgl.End();
             Rlgl.SetTexture(0);

@@ -75,18 +75,28 @@ public sealed class InterfaceDrawer
         image.BuildGeometry(item, vertices);
         if (vertices.Count == 0) return;
         Raylib_cs.Texture2D texture = assets.Texture(image.ActiveSprite?.Texture);
+        // Everything goes through raylib's batch as quads, the mode all of raylib's own drawing uses:
+        // the batch starts a draw with the default texture whenever the mode changes. A triangle is
+        // a quad with its last corner twice.
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.SetTexture(texture.Id);
-        Rlgl.Begin(DrawMode.Triangles);
-        for (int i = 0; i < vertices.Count; i++)
+        for (int i = 0; i + 2 < vertices.Count; i += 3)
         {
-            InterfaceVertex v = vertices[i];
-            var (r, g, b, a) = v.Colour.ToBytes();
-            Rlgl.Color4ub(r, g, b, a);
-            Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
-            Rlgl.Vertex2f(v.Position.X, screenHeight - v.Position.Y);
+            Corner(vertices[i], screenHeight);
+            Corner(vertices[i + 1], screenHeight);
+            Corner(vertices[i + 2], screenHeight);
+            Corner(vertices[i + 2], screenHeight);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    private static void Corner(in InterfaceVertex v, float screenHeight)
+    {
+        var (r, g, b, a) = v.Colour.ToBytes();
+        Rlgl.Color4ub(r, g, b, a);
+        Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+        Rlgl.Vertex2f(v.Position.X, screenHeight - v.Position.Y);
     }
 
     private struct GlyphPen

@@ -171,8 +171,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        Rlgl.SetTexture(shadowTexture.Id);
         Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(shadowTexture.Id);
         foreach (var (ground, radius, darkness) in pendingShadows)
         {
             Rlgl.Color4ub(0, 0, 0, (byte)Math.Clamp(darkness * 255f, 0f, 255f));

@@ -117,7 +117,25 @@ public static class ProbeScenes
         label.Bold = true;
         label.Alignment = TextAlignment.Centre;
         title.GetComponent<RectTransform>()!.Stretch();
+
+        // A round badge from a picture, drawn after the text: a red disc on clear pixels.
+        var disc = new Texture2D("Disc", 64, 64);
+        for (int y = 0; y < 64; y++)
+        for (int x = 0; x < 64; x++)
+            if ((x - 31.5f) * (x - 31.5f) + (y - 31.5f) * (y - 31.5f) < 30f * 30f) disc.SetPixel(x, y, Red);
+        var badge = engine.Scene.CreateObject("Badge");
+        badge.Transform.SetParent(canvasObject.Transform, false);
+        var badgeImage = badge.AddComponent<Image>();
+        badgeImage.Sprite = new Sprite("Disc", disc);
+        badgeImage.PreserveAspect = true;
+        var badgeRect = badge.GetComponent<RectTransform>()!;
+        badgeRect.SetAnchors(new Vector2(1, 0), new Vector2(1, 0));
+        badgeRect.AnchoredPosition = new Vector2(-BadgeFromCorner, BadgeFromCorner);
+        badgeRect.SizeDelta = new Vector2(BadgeSize, BadgeSize);
     }
+
+    /// <summary>The badge's centre and size in canvas units (half a pixel each at 540 × 960).</summary>
+    public const float BadgeFromCorner = 160f, BadgeSize = 160f;
 
     private static void Fade(Engine engine, float progress)
     {
