@@ -1,6 +1,9 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Drawbridge.Desktop.Audio;
+using Drawbridge.Platform.Audio;
+using Drawbridge.Platform.Core;
+using Drawbridge.Platform.Diagnostics;
 
 namespace Drawbridge.Desktop.Tests;
 
@@ -85,6 +88,42 @@ public sealed class SoundPlayerWithDeviceTests(NullAudioDevice audio) : IClassFi
         Assert.True(voice.IsPlaying, "the loop did not restart");
         voice.Play(clip, loop: false);
         Assert.False(voice.Loop);
+    }
+
+    [LinuxFact]
+    public void The_engines_sources_play_restart_overlap_and_fall_silent_through_the_player()
+    {
+        // The null device may play a clip through in no time, so only sounds that loop are sure to be playing.
+        using SoundPlayer player = Player();
+        using var sounds = new EngineAudio(player);
+        var engine = new Engine(Log.Silent());
+        var speaker = engine.Scene.CreateObject("Speaker");
+        var source = speaker.AddComponent<AudioSource>();
+        var stereo = new AudioClip("hit", [.. Tone(22050, 2f).SelectMany(s => new[] { s, -s })], channels: 2, sampleRate: 22050);
+        source.Clip = new AudioClip("music", Tone(22050, 1f), channels: 1, sampleRate: 22050);
+        source.Loop = true;
+
+        source.Play();
+        for (int i = 0; i < 3; i++) source.PlayOneShot(stereo, 0.5f);
+        engine.Step(0.016f);
+        sounds.Play(engine);
+        Assert.Equal(4, sounds.LastCommandCount);
+        Assert.Equal(1, sounds.VoiceCount);
+        Assert.InRange(sounds.OneShotCount, 0, 3);
+
+        source.Play(); // restarts on the same voice
+        engine.Step(0.016f);
+        sounds.Play(engine);
+        Assert.Equal(1, sounds.VoiceCount);
+
+        for (int i = 0; i < 3; i++) source.PlayOneShot(stereo, 0.5f);
+        engine.Step(0.016f);
+        sounds.Play(engine);
+        speaker.SetActive(false); // a source switched off falls silent, one-shots too
+        engine.Step(0.016f);
+        sounds.Play(engine);
+        Assert.Equal(0, sounds.VoiceCount);
+        Assert.Equal(0, sounds.OneShotCount);
     }
 }
 
