@@ -2,6 +2,7 @@ using System.Numerics;
 using Drawbridge.Platform.Diagnostics;
 using Drawbridge.Platform.Services;
 using Drawbridge.Platform.Storage;
+using Drawbridge.Platform.Tweening;
 
 namespace Drawbridge.Platform.Core;
 
@@ -45,6 +46,7 @@ public sealed class Engine
         Routines = new RoutineRunner(this);
         ScheduledCalls = new ScheduledCalls(this);
         Scene = new Scene(this);
+        Tweens = new TweenRunner(this); AddDeferredWork(Tweens);
         AddEndOfFrame(Preferences.Flush); // writes only when something changed this frame
     }
 
@@ -57,6 +59,7 @@ public sealed class Engine
     public SharedRandom Random { get; }
     public RoutineRunner Routines { get; }
     public ScheduledCalls ScheduledCalls { get; }
+    public TweenRunner Tweens { get; }
 
     /// <summary>When true (tests), an error thrown by a component leaves the frame loop; otherwise it is logged and play goes on.</summary>
     public bool RethrowComponentErrors { get; set; }
