@@ -5,7 +5,7 @@ namespace Drawbridge.Platform.Tweening;
 /// slowly, "InOut" eases do both. Back and Elastic overshoot their end points on the way; Bounce does not.
 /// </summary>
 /// <remarks>A tween that is not given an ease uses <see cref="Easing.Default"/>, <see cref="OutQuad"/>.</remarks>
-public enum Ease
+public enum Ease : byte
 {
     Linear,
     InQuad, OutQuad, InOutQuad,

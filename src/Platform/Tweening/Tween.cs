@@ -30,7 +30,16 @@ public readonly struct Tween : IEquatable<Tween>
     public float Duration => Index is var i and >= 0 ? runner!.At(i).Duration : 0f;
 
     /// <summary>Seconds run since the delay was over (counting every cycle).</summary>
-    public float Elapsed => Index is var i and >= 0 ? (float)Math.Max(0, runner!.At(i).Position) : 0f;
+    public float Elapsed
+    {
+        get
+        {
+            int i = Index;
+            if (i < 0) return 0f;
+            ref var r = ref runner!.At(i);
+            return runner.ExtrasAt(i).Cycle * r.Duration + MathF.Max(0f, r.Time);
+        }
+    }
 
     /// <summary>Cycles run to their end so far.</summary>
     public int CompletedLoops
@@ -38,9 +47,7 @@ public readonly struct Tween : IEquatable<Tween>
         get
         {
             int i = Index;
-            if (i < 0) return 0;
-            ref var r = ref runner!.At(i);
-            return r.Duration > 0 && r.Position > 0 ? (int)(r.Position / r.Duration) : 0;
+            return i < 0 ? 0 : runner!.ExtrasAt(i).Cycle;
         }
     }
 
@@ -61,9 +68,11 @@ public readonly struct Tween : IEquatable<Tween>
     {
         if (Index is var i and >= 0)
         {
-            ref var r = ref runner!.At(i);
-            r.Loops = loops < 0 ? -1 : Math.Max(1, loops);
-            r.LoopMode = mode;
+            ref var x = ref runner!.ExtrasAt(i);
+            ref var r = ref runner.At(i);
+            x.Loops = loops < 0 ? -1 : Math.Max(1, loops);
+            r.Set(TweenFlags.Yoyo, mode == LoopMode.Yoyo);
+            r.Set(TweenFlags.Backwards, mode == LoopMode.Yoyo && (x.Cycle & 1) == 1);
         }
         return this;
     }
@@ -78,7 +87,7 @@ public readonly struct Tween : IEquatable<Tween>
     /// <summary>Runs in real time, untouched by the time scale (a pause menu's tweens, for example).</summary>
     public Tween InUnscaledTime(bool unscaled = true)
     {
-        if (Index is var i and >= 0) runner!.At(i).Unscaled = unscaled;
+        if (Index is var i and >= 0) runner!.At(i).Set(TweenFlags.Unscaled, unscaled);
         return this;
     }
 
@@ -111,14 +120,14 @@ public readonly struct Tween : IEquatable<Tween>
     /// <summary>Runs <paramref name="action"/> once, after the last cycle has written the end value (replaces an earlier one).</summary>
     public Tween WhenComplete(Action? action)
     {
-        if (Index is var i and >= 0) runner!.At(i).Completed = action;
+        if (Index is var i and >= 0) runner!.ExtrasAt(i).Completed = action;
         return this;
     }
 
     /// <summary>Runs <paramref name="action"/> after every step that writes the value (replaces an earlier one).</summary>
     public Tween EveryStep(Action? action)
     {
-        if (Index is var i and >= 0) runner!.At(i).Stepped = action;
+        if (Index is var i and >= 0) runner!.SetStepped(i, action);
         return this;
     }
 

@@ -1,10 +1,9 @@
 using System.Numerics;
-using Drawbridge.Platform.Core;
 
 namespace Drawbridge.Platform.Tweening;
 
 /// <summary>How a looping tween starts each new cycle.</summary>
-public enum LoopMode
+public enum LoopMode : byte
 {
     /// <summary>Every cycle runs from the start value to the end value again.</summary>
     Restart,
@@ -25,55 +24,88 @@ internal enum TweenBinding : byte
     LocalPosition,
     LocalY,
 
-    /// <summary>World rotation, turning to face <see cref="TweenRecord.LookPoint"/>.</summary>
+    /// <summary>World rotation, turning to face a point.</summary>
     LookAt,
 }
 
-/// <summary>One tween's whole state, kept by value in the runner's dense array.</summary>
+[Flags]
+internal enum TweenFlags : byte
+{
+    None = 0,
+    Unscaled = 1,
+    HasFrom = 2,
+    Started = 4,
+    Finished = 8,
+    Yoyo = 16,
+
+    /// <summary><see cref="TweenRecord.Life"/> is a component (otherwise a scene object).</summary>
+    LifeIsComponent = 32,
+
+    /// <summary>Has an every-step call.</summary>
+    Stepped = 64,
+
+    /// <summary>In an odd yoyo leg, running from the end back to the start.</summary>
+    Backwards = 128,
+}
+
+/// <summary>
+/// What a tween needs in every step, kept by value in the runner's dense array and kept to 64 bytes (one cache
+/// line), so that thousands of running tweens stay close together in memory. The rest lives in
+/// <see cref="TweenExtras"/> at the same index.
+/// </summary>
 internal struct TweenRecord
 {
-    public int Slot;
+    public Vector4 From;
+    public Vector4 To;
+
+    /// <summary>Where the value goes: the transform for the transform forms, the setter delegate otherwise.</summary>
+    public object? Sink;
+
+    /// <summary>The scene object or component whose destruction ends the tween quietly (or null).</summary>
+    public object? Life;
+
+    /// <summary>Seconds into the present cycle; negative while a delay is still counting down.</summary>
+    public float Time;
+    public float Duration;
+
+    /// <summary>1 / <see cref="Duration"/> (0 for a tween of no length).</summary>
+    public float Rate;
+
     public TweenValueKind Kind;
     public TweenBinding Binding;
     public Ease Ease;
-    public LoopMode LoopMode;
-    public bool Unscaled;
-    public bool HasFrom;
-    public bool Started;
-    public bool Finished;
+    public TweenFlags Flags;
+
+    public readonly bool Has(TweenFlags flag) => (Flags & flag) != 0;
+
+    public void Set(TweenFlags flag, bool on)
+    {
+        if (on) Flags |= flag;
+        else Flags &= ~flag;
+    }
+}
+
+/// <summary>The parts of a tween that are read only when it starts, ends a cycle, completes or is looked up.</summary>
+internal struct TweenExtras
+{
+    public int Slot;
+
+    /// <summary>Cycles run to their end.</summary>
+    public int Cycle;
 
     /// <summary>Number of cycles to run; -1 runs without end.</summary>
     public int Loops;
 
-    public long CreatedFrame;
-    public float Duration;
-
-    /// <summary>Seconds since the tween began to run; negative while a delay is still counting down.</summary>
-    public double Position;
-
-    public Vector4 From;
-    public Vector4 To;
-    public Vector3 LookPoint;
-    public Vector3 Up;
+    public Delegate? Getter;
+    public Action? Completed;
+    public Action? Stepped;
 
     /// <summary>What <see cref="TweenRunner.Stop(object, bool)"/> matches: the transform, component or object given.</summary>
     public object? Target;
 
-    /// <summary>The scene object whose destruction ends the tween quietly (or null).</summary>
-    public SceneObject? LifeObject;
+    public Vector3 LookPoint;
+    public Vector3 Up;
 
-    /// <summary>The component whose destruction ends the tween quietly (or null).</summary>
-    public Component? LifeComponent;
-
-    public Transform? Transform;
-    public Delegate? Getter;
-    public Delegate? Setter;
-    public Action? Completed;
-    public Action? Stepped;
-
-    public readonly bool TargetGone =>
-        (LifeObject is not null && LifeObject.IsDestroyed) || (LifeComponent is not null && LifeComponent.IsDestroyed);
-
-    /// <summary>Eased progress at the very end of all cycles: back at the start after an even number of yoyo cycles.</summary>
-    public readonly float EndProgress => LoopMode == LoopMode.Yoyo && Loops > 0 && (Loops & 1) == 0 ? 0f : 1f;
+    /// <summary>True when the end of all cycles is back at the start (an even number of yoyo legs).</summary>
+    public readonly bool EndsAtStart(in TweenRecord r) => r.Has(TweenFlags.Yoyo) && Loops > 0 && (Loops & 1) == 0;
 }

@@ -5,24 +5,27 @@ using Drawbridge.Platform.Core;
 namespace Drawbridge.Platform.Tweening;
 
 /// <summary>
-/// Runs every tween of one engine, with the other deferred work between frames. Tweens are kept by value in one
+/// Runs every tween of one engine, with the other deferred work between frames. Tweens are kept by value in a
 /// dense array, in the order they were made, so a running tween costs no allocation and a later tween of the same
-/// value wins over an earlier one. <see cref="Tween"/> handles name a tween by slot and generation: a handle of a
-/// finished tween is harmless and does nothing.
+/// value wins over an earlier one. <see cref="Tween"/> handles name a tween by slot and generation: the handle of
+/// a finished tween is harmless and does nothing.
 /// </summary>
 /// <remarks>
 /// Timing: a tween made during a frame starts counting time from the next frame, so a one-second tween made at
-/// any point of frame N has its end value written in the frame where one second has passed since frame N.
+/// any point of frame N writes its end value in the frame where one second has passed since frame N.
 /// Without a delay the start value is read when the tween is made; with a delay, when the delay is over.
-/// A tween whose transform, scene object or component (its target) is destroyed stops quietly: no more writes and
-/// no completion call.
+/// A tween whose transform, scene object or component (its target) is destroyed stops quietly: no more writes
+/// and no completion call.
 /// </remarks>
 public sealed class TweenRunner : IDeferredWork
 {
-    private const double TimeSlack = 1e-5;
+    // Frame times add up in float steps (ten frames of 0.1 s fall a hair short of 1 s); ten microseconds of
+    // slack let a cycle end in the frame a reader expects.
+    private const float TimeSlack = 1e-5f;
 
     private readonly Engine engine;
     private TweenRecord[] items = new TweenRecord[64];
+    private TweenExtras[] extras = new TweenExtras[64];
     private int count;
 
     // Slot table: a handle's slot gives the dense index while its generation matches.
@@ -35,6 +38,11 @@ public sealed class TweenRunner : IDeferredWork
     private int live;
     private int busy; // inside a pass or a stop: compaction waits until the outermost one is done
     private bool anyFinished;
+    private int current; // the tween being stepped, for error reports
+
+    // Tweens made during frame newestFrame sit from newestStart to the end; a pass in that frame leaves them be.
+    private long newestFrame = -1;
+    private int newestStart;
 
     internal TweenRunner(Engine engine) => this.engine = engine;
 
@@ -81,11 +89,8 @@ public sealed class TweenRunner : IDeferredWork
     /// Turns <paramref name="transform"/> until its forward faces <paramref name="worldPoint"/>, its up leaning towards
     /// <paramref name="up"/> (world up unless given). The end rotation is worked out when the turn starts.
     /// </summary>
-    public Tween LookAt(Transform transform, Vector3 worldPoint, float duration, Vector3? up = null)
-    {
-        var tween = OnTransform(transform, TweenBinding.LookAt, TweenValueKind.Quaternion, default, duration, worldPoint, up ?? Vector3.UnitY);
-        return tween;
-    }
+    public Tween LookAt(Transform transform, Vector3 worldPoint, float duration, Vector3? up = null) =>
+        OnTransform(transform, TweenBinding.LookAt, TweenValueKind.Quaternion, default, duration, worldPoint, up ?? Vector3.UnitY);
 
     // ---- stopping ----
 
@@ -104,11 +109,10 @@ public sealed class TweenRunner : IDeferredWork
         {
             for (int i = 0; i < count; i++)
             {
-                ref var r = ref items[i];
-                if (r.Finished || !Matches(r.Target, target, asObject)) continue;
+                if (items[i].Has(TweenFlags.Finished) || !Matches(extras[i].Target, target, asObject)) continue;
                 stopped++;
                 if (complete) Complete(i);
-                else MarkFinished(ref r);
+                else MarkFinished(ref items[i]);
             }
         }
         finally { Leave(); }
@@ -123,7 +127,7 @@ public sealed class TweenRunner : IDeferredWork
         {
             for (int i = 0; i < count; i++)
             {
-                if (items[i].Finished) continue;
+                if (items[i].Has(TweenFlags.Finished)) continue;
                 if (complete) Complete(i);
                 else MarkFinished(ref items[i]);
             }
@@ -137,7 +141,7 @@ public sealed class TweenRunner : IDeferredWork
         if (target is null) return false;
         var asObject = target as SceneObject ?? (target as Transform)?.SceneObject;
         for (int i = 0; i < count; i++)
-            if (!items[i].Finished && Matches(items[i].Target, target, asObject)) return true;
+            if (!items[i].Has(TweenFlags.Finished) && Matches(extras[i].Target, target, asObject)) return true;
         return false;
     }
 
@@ -152,11 +156,11 @@ public sealed class TweenRunner : IDeferredWork
 
     void IDeferredWork.RunDeferred(GameTime time) => Run(time);
 
-    internal void Run(GameTime time)
+    private void Run(GameTime time)
     {
-        int n = count; // tweens made during the pass wait for the next frame
+        // Tweens made earlier in this frame (they sit at the end) and tweens made during the pass wait for the next frame.
+        int n = newestFrame == time.FrameCount ? newestStart : count;
         if (n == 0) return;
-        long frame = time.FrameCount;
         float scaled = time.FrameDeltaTime;
         float unscaled = time.UnscaledDeltaTime;
         busy++;
@@ -167,109 +171,162 @@ public sealed class TweenRunner : IDeferredWork
             {
                 try
                 {
-                    for (; i < n; i++) StepOne(i, scaled, unscaled, frame);
+                    StepAll(i, n, scaled, unscaled);
                     break;
                 }
-                catch (Exception e) when (ReportError(i, e))
+                catch (Exception e) when (ReportError(current, e))
                 {
-                    i++; // that tween is stopped; the others go on
+                    i = current + 1; // that tween is stopped; the others go on
                 }
             }
         }
         finally { Leave(); }
     }
 
-    private void StepOne(int i, float scaled, float unscaled, long frame)
+    /// <summary>Steps tweens <paramref name="start"/> to <paramref name="end"/> - 1; the common case is handled inline.</summary>
+    private void StepAll(int start, int end, float scaled, float unscaled)
+    {
+        const TweenFlags plain = TweenFlags.Started | TweenFlags.Yoyo | TweenFlags.Backwards | TweenFlags.HasFrom
+            | TweenFlags.Unscaled | TweenFlags.LifeIsComponent;
+        for (int i = start; i < end; i++)
+        {
+            current = i;
+            // Always through the field: a setter may make tweens and move the array.
+            ref var r = ref items[i];
+            var flags = r.Flags;
+            if ((flags & ~plain) == 0 && (flags & TweenFlags.Started) != 0)
+            {
+                // The common case: started, in the middle of a cycle, with no calls to make but the setter's.
+                float dt = (flags & TweenFlags.Unscaled) != 0 ? unscaled : scaled;
+                float time = r.Time + dt;
+                if (dt > 0f && time >= 0f && time + TimeSlack < r.Duration
+                    && r.Kind != TweenValueKind.Quaternion && (r.Life is null || !IsGone(r.Life, flags)))
+                {
+                    float local = time * r.Rate;
+                    // Backward legs without a branch: the legs of many tweens interleave unpredictably.
+                    float backwards = (int)(flags & TweenFlags.Backwards) >> 7;
+                    local += backwards * (1f - 2f * local);
+                    float eased = r.Ease switch
+                    {
+                        Ease.OutQuad => local * (2f - local),
+                        Ease.Linear => local,
+                        _ => Easing.Evaluate(r.Ease, local),
+                    };
+                    r.Time = time;
+                    if (r.Kind == TweenValueKind.Float && r.Binding == TweenBinding.Accessors)
+                        Unsafe.As<Action<float>>(r.Sink!)(r.From.X + (r.To.X - r.From.X) * eased);
+                    else
+                        Write(in r, r.From + (r.To - r.From) * eased);
+                    continue;
+                }
+                if (!(dt > 0f)) continue; // frozen
+            }
+            StepOne(i, scaled, unscaled);
+        }
+    }
+
+    /// <summary>Every other case: finished or gone, waiting, starting, ending a cycle, ending, or with calls to make.</summary>
+    private void StepOne(int i, float scaled, float unscaled)
     {
         ref var r = ref items[i];
-        if (r.Finished || r.CreatedFrame == frame) return;
-        if (r.TargetGone)
+        var flags = r.Flags;
+        if ((flags & TweenFlags.Finished) != 0) return;
+        if (r.Life is { } life && IsGone(life, flags))
         {
             MarkFinished(ref r);
             return;
         }
-        float dt = r.Unscaled ? unscaled : scaled;
-        if (dt <= 0f && r.Started) return; // frozen: nothing to write
-        r.Position += dt;
-        if (r.Position < 0) return; // still waiting for its delay
-        if (!r.Started)
+        float dt = (flags & TweenFlags.Unscaled) != 0 ? unscaled : scaled;
+        if (!(dt > 0f) && (flags & TweenFlags.Started) != 0) return; // frozen: nothing to write
+        float time = r.Time + dt;
+        r.Time = time;
+        if (time < 0f) return; // still waiting for its delay
+        if ((flags & TweenFlags.Started) == 0)
         {
             BeginAt(i);
             r = ref items[i];
-            if (r.Finished) return;
+            if (r.Has(TweenFlags.Finished)) return;
         }
 
-        bool done = Evaluate(in r, out var value);
+        ref var x = ref extras[i];
+        float duration = r.Duration;
+        if (duration > 0f && time + TimeSlack >= duration)
+        {
+            int passed = (int)((time + TimeSlack) / duration);
+            x.Cycle += passed;
+            if (r.Has(TweenFlags.Yoyo) && (passed & 1) == 1) r.Flags ^= TweenFlags.Backwards;
+            time = MathF.Max(0f, time - passed * duration);
+            r.Time = time;
+        }
+        bool done;
+        Vector4 value;
+        if (duration <= 0f || (x.Loops >= 0 && x.Cycle >= x.Loops))
+        {
+            done = true; // a tween of no length ends at once, loops or not
+            value = x.EndsAtStart(in r) ? r.From : r.To;
+        }
+        else
+        {
+            done = false;
+            float local = time * r.Rate;
+            if (r.Has(TweenFlags.Backwards)) local = 1f - local;
+            float eased = Easing.Evaluate(r.Ease, local);
+            value = r.Kind == TweenValueKind.Quaternion
+                ? ToVector(Quaternion.Slerp(ToQuaternion(r.From), ToQuaternion(r.To), eased))
+                : r.From + (r.To - r.From) * eased;
+        }
+
         Write(in r, value);
-        r = ref items[i]; // the setter may have made tweens and moved the array
-        if (r.Finished) return; // stopped from inside its own setter
+        if (!done && !r.Has(TweenFlags.Stepped)) return;
+        r = ref items[i]; // the setter may have made tweens and moved the arrays
+        if (r.Has(TweenFlags.Finished)) return; // stopped from inside its own setter
         if (done) MarkFinished(ref r);
-        var stepped = r.Stepped;
-        var completed = done ? r.Completed : null;
+        x = ref extras[i];
+        var stepped = x.Stepped;
+        var completed = done ? x.Completed : null;
         stepped?.Invoke();
         completed?.Invoke();
     }
 
-    /// <summary>The value at the tween's present position; true once every cycle has run.</summary>
-    private static bool Evaluate(in TweenRecord r, out Vector4 value)
-    {
-        double duration = r.Duration;
-        // Frame times add up in float steps (ten frames of 0.1 s fall a hair short of 1 s); ten microseconds of
-        // slack lets a tween end in the frame a reader would expect.
-        if (duration <= 0 || (r.Loops >= 0 && r.Position + TimeSlack >= duration * r.Loops))
-        {
-            value = r.EndProgress == 0f ? r.From : r.To; // a tween of no length ends at once, loops or not
-            return true;
-        }
-        double cycles = r.Position / duration;
-        long cycle = (long)cycles;
-        float local = (float)(cycles - cycle);
-        if (r.LoopMode == LoopMode.Yoyo && (cycle & 1) == 1) local = 1f - local;
-        value = Mix(in r, Easing.Evaluate(r.Ease, local));
-        return false;
-    }
-
-    private static Vector4 Mix(in TweenRecord r, float eased)
-    {
-        if (r.Kind == TweenValueKind.Quaternion)
-            return ToVector(Quaternion.Slerp(ToQuaternion(r.From), ToQuaternion(r.To), eased));
-        return r.From + (r.To - r.From) * eased;
-    }
+    private static bool IsGone(object life, TweenFlags flags) =>
+        (flags & TweenFlags.LifeIsComponent) != 0 ? Unsafe.As<Component>(life).IsDestroyed : Unsafe.As<SceneObject>(life).IsDestroyed;
 
     /// <summary>Reads the start value (and the end rotation of a turn) when a tween begins.</summary>
     private void BeginAt(int i)
     {
-        var copy = items[i]; // user getters may make tweens; work on a copy, then store back
-        Begin(ref copy);
-        ref var r = ref items[i];
-        if (r.Finished) return;
-        r.From = copy.From;
-        r.To = copy.To;
-        r.Started = true;
+        // User getters may make tweens and move the arrays: work on copies, then store back.
+        var r = items[i];
+        var x = extras[i];
+        Begin(ref r, in x);
+        ref var stored = ref items[i];
+        if (stored.Has(TweenFlags.Finished)) return;
+        stored.From = r.From;
+        stored.To = r.To;
+        stored.Set(TweenFlags.Started, true);
     }
 
-    private static void Begin(ref TweenRecord r)
+    private static void Begin(ref TweenRecord r, in TweenExtras x)
     {
-        if (!r.HasFrom) r.From = Read(in r);
+        if (!r.Has(TweenFlags.HasFrom)) r.From = Read(in r, in x);
         if (r.Binding == TweenBinding.LookAt)
         {
-            var start = r.Transform!;
-            var direction = r.LookPoint - start.Position;
-            r.To = direction.LengthSquared() < 1e-12f ? r.From : ToVector(Transform.LookRotation(direction, r.Up));
+            var start = Unsafe.As<Transform>(r.Sink!);
+            var direction = x.LookPoint - start.Position;
+            r.To = direction.LengthSquared() < 1e-12f ? r.From : ToVector(Transform.LookRotation(direction, x.Up));
         }
-        r.Started = true;
+        r.Set(TweenFlags.Started, true);
     }
 
-    private static Vector4 Read(in TweenRecord r)
+    private static Vector4 Read(in TweenRecord r, in TweenExtras x)
     {
         switch (r.Binding)
         {
-            case TweenBinding.Position: return new Vector4(r.Transform!.Position, 0);
-            case TweenBinding.LocalPosition: return new Vector4(r.Transform!.LocalPosition, 0);
-            case TweenBinding.LocalY: return new Vector4(r.Transform!.LocalPosition.Y, 0, 0, 0);
-            case TweenBinding.LookAt: return ToVector(r.Transform!.Rotation);
+            case TweenBinding.Position: return new Vector4(Unsafe.As<Transform>(r.Sink!).Position, 0);
+            case TweenBinding.LocalPosition: return new Vector4(Unsafe.As<Transform>(r.Sink!).LocalPosition, 0);
+            case TweenBinding.LocalY: return new Vector4(Unsafe.As<Transform>(r.Sink!).LocalPosition.Y, 0, 0, 0);
+            case TweenBinding.LookAt: return ToVector(Unsafe.As<Transform>(r.Sink!).Rotation);
         }
-        var getter = r.Getter!;
+        var getter = x.Getter!;
         return r.Kind switch
         {
             TweenValueKind.Float => new Vector4(Unsafe.As<Func<float>>(getter)(), 0, 0, 0),
@@ -283,51 +340,54 @@ public sealed class TweenRunner : IDeferredWork
 
     private static void Write(in TweenRecord r, Vector4 v)
     {
+        var sink = r.Sink!;
         switch (r.Binding)
         {
-            case TweenBinding.Position: r.Transform!.Position = new Vector3(v.X, v.Y, v.Z); return;
-            case TweenBinding.LocalPosition: r.Transform!.LocalPosition = new Vector3(v.X, v.Y, v.Z); return;
+            case TweenBinding.Position: Unsafe.As<Transform>(sink).Position = new Vector3(v.X, v.Y, v.Z); return;
+            case TweenBinding.LocalPosition: Unsafe.As<Transform>(sink).LocalPosition = new Vector3(v.X, v.Y, v.Z); return;
             case TweenBinding.LocalY:
                 {
-                    var t = r.Transform!;
+                    var t = Unsafe.As<Transform>(sink);
                     var p = t.LocalPosition;
                     t.LocalPosition = new Vector3(p.X, v.X, p.Z);
                     return;
                 }
-            case TweenBinding.LookAt: r.Transform!.Rotation = ToQuaternion(v); return;
+            case TweenBinding.LookAt: Unsafe.As<Transform>(sink).Rotation = ToQuaternion(v); return;
         }
-        var setter = r.Setter!;
         switch (r.Kind)
         {
-            case TweenValueKind.Float: Unsafe.As<Action<float>>(setter)(v.X); break;
-            case TweenValueKind.Int: Unsafe.As<Action<int>>(setter)(RoundToInt(v.X)); break;
-            case TweenValueKind.Vector2: Unsafe.As<Action<Vector2>>(setter)(new Vector2(v.X, v.Y)); break;
-            case TweenValueKind.Vector3: Unsafe.As<Action<Vector3>>(setter)(new Vector3(v.X, v.Y, v.Z)); break;
-            case TweenValueKind.Vector4: Unsafe.As<Action<Vector4>>(setter)(v); break;
-            default: Unsafe.As<Action<Quaternion>>(setter)(ToQuaternion(v)); break;
+            case TweenValueKind.Float: Unsafe.As<Action<float>>(sink)(v.X); break;
+            case TweenValueKind.Int: Unsafe.As<Action<int>>(sink)(RoundToInt(v.X)); break;
+            case TweenValueKind.Vector2: Unsafe.As<Action<Vector2>>(sink)(new Vector2(v.X, v.Y)); break;
+            case TweenValueKind.Vector3: Unsafe.As<Action<Vector3>>(sink)(new Vector3(v.X, v.Y, v.Z)); break;
+            case TweenValueKind.Vector4: Unsafe.As<Action<Vector4>>(sink)(v); break;
+            default: Unsafe.As<Action<Quaternion>>(sink)(ToQuaternion(v)); break;
         }
     }
 
     /// <summary>Jumps tween <paramref name="i"/> to its end value and runs its calls (a stop with completion).</summary>
     private void Complete(int i)
     {
-        if (items[i].TargetGone)
+        if (items[i].Life is { } life && IsGone(life, items[i].Flags))
         {
             MarkFinished(ref items[i]);
             return;
         }
-        if (!items[i].Started)
+        if (!items[i].Has(TweenFlags.Started))
         {
             BeginAt(i);
-            if (items[i].Finished) return;
+            if (items[i].Has(TweenFlags.Finished)) return;
         }
         ref var r = ref items[i];
+        ref var x = ref extras[i];
         MarkFinished(ref r);
-        var value = r.EndProgress == 0f ? r.From : r.To;
-        Write(in r, value);
-        r = ref items[i];
-        var stepped = r.Stepped;
-        var completed = r.Completed;
+        if (x.Loops >= 0) x.Cycle = x.Loops;
+        r.Time = 0f;
+        var end = x.EndsAtStart(in r) ? r.From : r.To;
+        Write(in r, end);
+        x = ref extras[i];
+        var stepped = x.Stepped;
+        var completed = x.Completed;
         stepped?.Invoke();
         completed?.Invoke();
     }
@@ -342,8 +402,8 @@ public sealed class TweenRunner : IDeferredWork
 
     private void MarkFinished(ref TweenRecord r)
     {
-        if (r.Finished) return;
-        r.Finished = true;
+        if (r.Has(TweenFlags.Finished)) return;
+        r.Flags |= TweenFlags.Finished;
         live--;
         anyFinished = true;
     }
@@ -358,11 +418,13 @@ public sealed class TweenRunner : IDeferredWork
     {
         anyFinished = false;
         int w = 0;
+        int newest = newestStart;
         for (int i = 0; i < count; i++)
         {
-            if (items[i].Finished)
+            if (i == newestStart) newest = w;
+            if (items[i].Has(TweenFlags.Finished))
             {
-                int slot = items[i].Slot;
+                int slot = extras[i].Slot;
                 generations[slot]++;
                 freeSlots[freeCount++] = slot;
                 continue;
@@ -370,11 +432,14 @@ public sealed class TweenRunner : IDeferredWork
             if (w != i)
             {
                 items[w] = items[i];
-                slotToDense[items[w].Slot] = w;
+                extras[w] = extras[i];
+                slotToDense[extras[w].Slot] = w;
             }
             w++;
         }
         Array.Clear(items, w, count - w); // let go of targets and calls
+        Array.Clear(extras, w, count - w);
+        newestStart = Math.Min(newest, w);
         count = w;
     }
 
@@ -385,10 +450,12 @@ public sealed class TweenRunner : IDeferredWork
         ArgumentNullException.ThrowIfNull(getter);
         ArgumentNullException.ThrowIfNull(setter);
         var r = NewRecord(kind, TweenBinding.Accessors, end, duration);
-        r.Getter = getter;
-        r.Setter = setter;
-        r.Target = setter.Target; // stopping by the setter's owner works until a target is given
-        return Add(ref r);
+        r.Sink = setter;
+        // Until a target is given, the setter's owner is the target: a lambda that uses only its component's own
+        // members stops with that component.
+        var x = new TweenExtras { Loops = 1, Getter = getter, Target = setter.Target };
+        SetLife(ref r, setter.Target);
+        return Add(ref r, ref x);
     }
 
     private Tween OnTransform(Transform transform, TweenBinding binding, TweenValueKind kind, Vector4 end, float duration,
@@ -397,12 +464,10 @@ public sealed class TweenRunner : IDeferredWork
         ArgumentNullException.ThrowIfNull(transform);
         if (transform.SceneObject.IsDestroyed) return default;
         var r = NewRecord(kind, binding, end, duration);
-        r.Transform = transform;
-        r.Target = transform;
-        r.LifeObject = transform.SceneObject;
-        r.LookPoint = lookPoint;
-        r.Up = up;
-        return Add(ref r);
+        r.Sink = transform;
+        r.Life = transform.SceneObject;
+        var x = new TweenExtras { Loops = 1, Target = transform, LookPoint = lookPoint, Up = up };
+        return Add(ref r, ref x);
     }
 
     private TweenRecord NewRecord(TweenValueKind kind, TweenBinding binding, Vector4 end, float duration) => new()
@@ -410,17 +475,14 @@ public sealed class TweenRunner : IDeferredWork
         Kind = kind,
         Binding = binding,
         Ease = Easing.Default,
-        LoopMode = LoopMode.Restart,
-        Loops = 1,
-        CreatedFrame = engine.Time.FrameCount,
         Duration = float.IsFinite(duration) && duration > 0f ? duration : 0f,
+        Rate = float.IsFinite(duration) && duration > 0f ? 1f / duration : 0f,
         To = end,
     };
 
-    private Tween Add(ref TweenRecord r)
+    private Tween Add(ref TweenRecord r, ref TweenExtras x)
     {
-        Begin(ref r); // no delay yet: the start is the value as it is now
-        if (r.LifeComponent is null && r.LifeObject is null) SetLife(ref r, r.Target);
+        Begin(ref r, in x); // no delay yet: the start is the value as it is now
 
         int slot;
         if (freeCount > 0) slot = freeSlots[--freeCount];
@@ -430,9 +492,20 @@ public sealed class TweenRunner : IDeferredWork
             slot = slotCount++;
             generations[slot] = 1;
         }
-        if (count == items.Length) Array.Resize(ref items, items.Length * 2);
-        r.Slot = slot;
+        if (count == items.Length)
+        {
+            Array.Resize(ref items, items.Length * 2);
+            Array.Resize(ref extras, extras.Length * 2);
+        }
+        long frame = engine.Time.FrameCount;
+        if (newestFrame != frame)
+        {
+            newestFrame = frame;
+            newestStart = count;
+        }
+        x.Slot = slot;
         items[count] = r;
+        extras[count] = x;
         slotToDense[slot] = count;
         count++;
         live++;
@@ -449,13 +522,12 @@ public sealed class TweenRunner : IDeferredWork
 
     private static void SetLife(ref TweenRecord r, object? target)
     {
-        r.LifeObject = null;
-        r.LifeComponent = null;
         switch (target)
         {
-            case Component c: r.LifeComponent = c; break;
-            case SceneObject o: r.LifeObject = o; break;
-            case Transform t: r.LifeObject = t.SceneObject; break;
+            case Component c: r.Life = c; r.Set(TweenFlags.LifeIsComponent, true); break;
+            case SceneObject o: r.Life = o; r.Set(TweenFlags.LifeIsComponent, false); break;
+            case Transform t: r.Life = t.SceneObject; r.Set(TweenFlags.LifeIsComponent, false); break;
+            default: r.Life = null; break;
         }
     }
 
@@ -466,25 +538,26 @@ public sealed class TweenRunner : IDeferredWork
     {
         if ((uint)slot >= (uint)slotCount || generations[slot] != generation) return -1;
         int dense = slotToDense[slot];
-        return items[dense].Finished ? -1 : dense;
+        return items[dense].Has(TweenFlags.Finished) ? -1 : dense;
     }
 
     internal ref TweenRecord At(int dense) => ref items[dense];
+    internal ref TweenExtras ExtrasAt(int dense) => ref extras[dense];
 
     internal void SetTarget(int dense, object? target)
     {
         ref var r = ref items[dense];
-        r.Target = target ?? r.Transform;
+        extras[dense].Target = target ?? (r.Binding == TweenBinding.Accessors ? null : r.Sink);
         if (r.Binding == TweenBinding.Accessors) SetLife(ref r, target);
     }
 
     internal void SetDelay(int dense, float seconds)
     {
         ref var r = ref items[dense];
-        double delay = float.IsFinite(seconds) && seconds > 0f ? seconds : 0f;
-        if (r.Position > 0) return; // already under way: too late for a delay
-        r.Position = -delay;
-        if (delay > 0 && !r.HasFrom) r.Started = false; // read the start when the delay is over
+        float delay = float.IsFinite(seconds) && seconds > 0f ? seconds : 0f;
+        if (r.Time > 0f || extras[dense].Cycle > 0) return; // already under way: too late for a delay
+        r.Time = -delay;
+        if (delay > 0f && !r.Has(TweenFlags.HasFrom)) r.Set(TweenFlags.Started, false); // read the start when the delay is over
     }
 
     internal void SetFrom(int dense, TweenValueKind kind, Vector4 from)
@@ -494,8 +567,14 @@ public sealed class TweenRunner : IDeferredWork
         if (kind != r.Kind && !numbers)
             throw new ArgumentException($"A tween of a {r.Kind} cannot start from a {kind}.", nameof(from));
         r.From = from;
-        r.HasFrom = true;
+        r.Set(TweenFlags.HasFrom, true);
         Write(in r, from); // the start shows at once
+    }
+
+    internal void SetStepped(int dense, Action? action)
+    {
+        extras[dense].Stepped = action;
+        items[dense].Set(TweenFlags.Stepped, action is not null);
     }
 
     internal void StopOne(int dense, bool complete)
