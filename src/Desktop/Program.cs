@@ -1,2 +1,14 @@
-// The desktop host arrives with the window work; until then there is nothing to show.
-Console.WriteLine("Drawbridge: the desktop window is not built yet.");
+using Drawbridge.Desktop;
+
+if (!HostOptions.TryParse(args, out HostOptions options, out string error))
+{
+    Console.Error.WriteLine($"Drawbridge: error: {error}");
+    Console.Error.WriteLine(HostOptions.Usage);
+    return DesktopHost.UsageExitCode;
+}
+if (options.ShowHelp)
+{
+    Console.WriteLine(HostOptions.Usage);
+    return DesktopHost.SuccessExitCode;
+}
+return DesktopHost.Run(options, services => new DemoFrame(services));

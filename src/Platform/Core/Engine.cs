@@ -1,7 +1,12 @@
 using System.Numerics;
+using Drawbridge.Platform.Audio;
 using Drawbridge.Platform.Diagnostics;
+using Drawbridge.Platform.Interface;
+using Drawbridge.Platform.Physics;
+using Drawbridge.Platform.Rendering;
 using Drawbridge.Platform.Services;
 using Drawbridge.Platform.Storage;
+using Drawbridge.Platform.Navigation;
 using Drawbridge.Platform.Tweening;
 
 namespace Drawbridge.Platform.Core;
@@ -46,8 +51,13 @@ public sealed class Engine
         Routines = new RoutineRunner(this);
         ScheduledCalls = new ScheduledCalls(this);
         Scene = new Scene(this);
+        Rendering = new RenderingSystem(this);
+        Interface = new InterfaceSystem(this);
+        Audio = new AudioSystem(this);
         Tweens = new TweenRunner(this); AddDeferredWork(Tweens);
         AddEndOfFrame(Preferences.Flush); // writes only when something changed this frame
+        Physics = new PhysicsWorld(this);
+        Navigation = new NavigationWorld(this) { GeometrySource = new ColliderGeometrySource(Physics) };
     }
 
     public Scene Scene { get; }
@@ -59,6 +69,11 @@ public sealed class Engine
     public SharedRandom Random { get; }
     public RoutineRunner Routines { get; }
     public ScheduledCalls ScheduledCalls { get; }
+    public RenderingSystem Rendering { get; }
+    public InterfaceSystem Interface { get; }
+    public AudioSystem Audio { get; }
+    public PhysicsWorld Physics { get; }
+    public NavigationWorld Navigation { get; }
     public TweenRunner Tweens { get; }
 
     /// <summary>When true (tests), an error thrown by a component leaves the frame loop; otherwise it is logged and play goes on.</summary>
@@ -82,6 +97,7 @@ public sealed class Engine
         Time.BeginFrame(deltaSeconds);
         Pointer.Sample(pointer);
 
+        Time.phase = FramePhase.FirstFrame;
         Scene.RunFirstFrames();
         RunPhysics();
 
@@ -164,7 +180,7 @@ public sealed class Engine
 }
 
 /// <summary>Where in the frame the engine is; time reads differently inside a physics step.</summary>
-public enum FramePhase { Between, PhysicsStep, EveryFrame, Deferred, LateFrame, EndOfFrame }
+public enum FramePhase { Between, FirstFrame, PhysicsStep, EveryFrame, Deferred, LateFrame, EndOfFrame }
 
 /// <summary>Frame time: scaled and unscaled deltas, time since start, the frame count and the fixed step.</summary>
 public sealed class GameTime

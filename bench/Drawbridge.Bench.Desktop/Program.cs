@@ -1,0 +1,165 @@
+using System.Diagnostics;
+using System.Numerics;
+using Drawbridge.Desktop;
+using Drawbridge.Desktop.Rendering;
+using Raylib_cs;
+
+namespace Drawbridge.Bench.Desktop;
+
+/// <summary>
+/// Window benchmarks, run on a real or virtual screen (xvfb-run -a). Each pair is measured side by
+/// side in one run, in alternating rounds, so the ratio is fair on a busy machine.
+///   frames   - frame time of 1,000 lit cubes through the host's renderer against a bare raylib loop
+///              drawing the same cubes
+///   startup  - process start to exit after the first frame: the game against a bare raylib window
+/// </summary>
+public static unsafe class Program
+{
+    private const int Cubes = 1000;
+    private const int FramesPerRound = 120;
+    private const int Rounds = 5;
+
+    public static int Main(string[] args)
+    {
+        if (args is ["--bare-window"]) return BareWindow();
+        string[] chosen = args.Length == 0 ? ["frames", "startup"] : args;
+        foreach (string name in chosen)
+        {
+            switch (name)
+            {
+                case "frames": FrameTimes(); break;
+                case "startup": Startup(); break;
+                default:
+                    Console.Error.WriteLine("usage: Drawbridge.Bench.Desktop [frames|startup]...");
+                    return 2;
+            }
+        }
+        return 0;
+    }
+
+    private static void FrameTimes()
+    {
+        Console.WriteLine($"== frames ({Cubes} cubes, {Rounds} rounds of {FramesPerRound} frames each way, no frame limit)");
+        using GameWindow window = GameWindow.Open(new WindowSettings());
+        window.ApplyTargetFrameRate(0);
+        using var renderer = new SceneRenderer();
+        Vector3[] positions = CubePositions();
+        var camera = CameraView.LookAt(new Vector3(0, 22, -26), new Vector3(0, 0, 4));
+        Camera3D bareCamera = new(new Vector3(0, 22, -26), new Vector3(0, 0, 4), Vector3.UnitY, 60f, CameraProjection.Perspective);
+        Material bareMaterial = Raylib.LoadMaterialDefault();
+        var look = new SurfaceLook(new Color(200, 120, 80, 255));
+        var host = new List<double>();
+        var bare = new List<double>();
+
+        for (int round = 0; round < Rounds; round++)
+        {
+            bare.AddRange(Measure(() =>
+            {
+                Raylib.ClearBackground(Color.SkyBlue);
+                Raylib.BeginMode3D(bareCamera);
+                foreach (Vector3 p in positions)
+                    Raylib.DrawMesh(renderer.Cube, bareMaterial, Matrix4x4.Transpose(Matrix4x4.CreateScale(0.8f) * Matrix4x4.CreateTranslation(p)));
+                Raylib.EndMode3D();
+            }));
+            host.AddRange(Measure(() =>
+            {
+                Raylib.ClearBackground(Color.SkyBlue);
+                renderer.BeginWorld(camera, SceneLighting.Default, window.Size.X / window.Size.Y);
+                foreach (Vector3 p in positions)
+                {
+                    renderer.DrawMesh(renderer.Cube, Matrix4x4.CreateScale(0.8f) * Matrix4x4.CreateTranslation(p), look);
+                    renderer.DrawBlobShadow(p with { Y = 0 }, 0.5f);
+                }
+                renderer.EndWorld();
+            }));
+        }
+        Raylib.MemFree(bareMaterial.Maps);
+        Report("bare raylib: 1,000 unlit cubes", bare);
+        Report("host renderer: 1,000 lit cubes with blob shadows", host);
+        Console.WriteLine($"  {"ratio of medians (goal for the full scene: at most 1.3x)",-58} {Percentile(host, 50) / Percentile(bare, 50),8:0.00}x");
+    }
+
+    private static List<double> Measure(Action draw)
+    {
+        var times = new List<double>(FramesPerRound);
+        for (int i = 0; i < FramesPerRound; i++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            Raylib.BeginDrawing();
+            draw();
+            Raylib.EndDrawing();
+            times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        }
+        times.RemoveRange(0, 10); // the first frames of a round settle the driver's caches
+        return times;
+    }
+
+    private static Vector3[] CubePositions()
+    {
+        var positions = new Vector3[Cubes];
+        for (int i = 0; i < Cubes; i++)
+            positions[i] = new Vector3(i % 40 - 19.5f, 0.4f, i / 40 - 5f);
+        return positions;
+    }
+
+    private static void Startup()
+    {
+        Console.WriteLine($"== startup (process start to exit after the first frame, {Rounds} rounds each way)");
+        string gamePath = Path.Combine(AppContext.BaseDirectory, "Drawbridge.Desktop.dll");
+        string benchPath = Path.Combine(AppContext.BaseDirectory, "Drawbridge.Bench.Desktop.dll");
+        string data = Directory.CreateTempSubdirectory("drawbridge-bench-").FullName;
+        var game = new List<double>();
+        var bare = new List<double>();
+        for (int round = 0; round < Rounds; round++)
+        {
+            bare.Add(TimeProcess(benchPath, "--bare-window"));
+            game.Add(TimeProcess(gamePath, "--frames", "1", "--data-dir", data));
+        }
+        Directory.Delete(data, recursive: true);
+        Report("bare raylib window, one frame", bare);
+        Report("the game, one frame", game);
+        Console.WriteLine($"  {"ratio of medians (goal: at most 2x)",-58} {Percentile(game, 50) / Percentile(bare, 50),8:0.00}x");
+    }
+
+    private static double TimeProcess(string dll, params string[] args)
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(dll);
+        foreach (string arg in args) start.ArgumentList.Add(arg);
+        long begin = Stopwatch.GetTimestamp();
+        using Process process = Process.Start(start)!;
+        process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        double ms = Stopwatch.GetElapsedTime(begin).TotalMilliseconds;
+        if (process.ExitCode != 0) throw new InvalidOperationException($"{dll} exited with {process.ExitCode}");
+        return ms;
+    }
+
+    /// <summary>The smallest useful raylib program: open a window, show one frame, close.</summary>
+    private static int BareWindow()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
+        Raylib.InitWindow(540, 960, "bare");
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.SkyBlue);
+        Raylib.EndDrawing();
+        Raylib.CloseWindow();
+        return 0;
+    }
+
+    private static void Report(string label, List<double> milliseconds) =>
+        Console.WriteLine($"  {label,-58} median {Percentile(milliseconds, 50),7:0.00} ms   p99 {Percentile(milliseconds, 99),7:0.00} ms");
+
+    private static double Percentile(List<double> values, double percent)
+    {
+        var sorted = values.Order().ToList();
+        int index = (int)Math.Ceiling(percent / 100.0 * sorted.Count) - 1;
+        return sorted[Math.Clamp(index, 0, sorted.Count - 1)];
+    }
+}

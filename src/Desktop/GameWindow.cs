@@ -1,0 +1,106 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Drawbridge.Desktop;
+
+/// <summary>How the game window is made.</summary>
+public sealed record WindowSettings
+{
+    public string Title { get; init; } = "Drawbridge";
+    public int Width { get; init; } = HostOptions.DefaultWidth;
+    public int Height { get; init; } = HostOptions.DefaultHeight;
+    public int MinimumWidth { get; init; } = HostOptions.MinimumWidth;
+    public int MinimumHeight { get; init; } = HostOptions.MinimumHeight;
+    public bool Antialiasing { get; init; } = true;
+}
+
+/// <summary>
+/// The native window with its OpenGL context: a resizable, high-DPI aware portrait window with 4x
+/// multisampling. Full screen (a borderless window over the whole monitor) toggles on F11 and
+/// Alt+Enter. Sizes are in screen units; on a high-DPI monitor the framebuffer has more pixels.
+/// </summary>
+public sealed class GameWindow : IDisposable
+{
+    public const int DefaultFrameRate = 60;
+
+    private int appliedFrameRate = int.MinValue;
+    private bool closed;
+
+    private GameWindow() { }
+
+    /// <summary>
+    /// Opens the window. Where no display or no OpenGL 3.3 can be had, this writes one line and ends
+    /// the process with <see cref="NativeLog.WindowFailureExitCode"/>: raylib cannot be stopped
+    /// from crashing any other way.
+    /// </summary>
+    public static GameWindow Open(WindowSettings settings)
+    {
+        NativeLog.Install();
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        if (settings.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+
+        NativeLog.OpeningWindow = true;
+        Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
+        NativeLog.OpeningWindow = false;
+        if (!Raylib.IsWindowReady())
+        {
+            HostLog.Error("cannot open the game window: raylib reported no reason");
+            Environment.Exit(NativeLog.WindowFailureExitCode);
+        }
+
+        Raylib.SetWindowMinSize(settings.MinimumWidth, settings.MinimumHeight);
+        // Escape belongs to the game (its pause menu), not to a silent quit.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        var window = new GameWindow();
+        window.ApplyTargetFrameRate(DefaultFrameRate);
+        return window;
+    }
+
+    /// <summary>Window size in screen units (what the pointer and 2D drawing use).</summary>
+    public Vector2 Size => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    /// <summary>Framebuffer size in pixels; larger than <see cref="Size"/> on a high-DPI monitor.</summary>
+    public Vector2 RenderSize => new(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+
+    public Vector2 DpiScale => Raylib.GetWindowScaleDPI();
+
+    public bool CloseRequested => Raylib.WindowShouldClose();
+    public bool IsFocused => Raylib.IsWindowFocused();
+    public bool IsMinimized => Raylib.IsWindowMinimized();
+    public bool IsFullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
+
+    /// <summary>Seconds the last frame took.</summary>
+    public float FrameTime => Raylib.GetFrameTime();
+
+    /// <summary>
+    /// Sets the frame rate the loop waits for; 0 or less runs as fast as it can. Cheap to call
+    /// every frame: only a change reaches raylib.
+    /// </summary>
+    public void ApplyTargetFrameRate(int framesPerSecond)
+    {
+        int value = Math.Max(0, framesPerSecond);
+        if (value == appliedFrameRate) return;
+        appliedFrameRate = value;
+        Raylib.SetTargetFPS(value);
+    }
+
+    public int TargetFrameRate => appliedFrameRate;
+
+    public void ToggleFullScreen() => Raylib.ToggleBorderlessWindowed();
+
+    /// <summary>F11 or Alt+Enter toggles full screen. Call once a frame, before drawing.</summary>
+    public void HandleFullScreenKeys()
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        bool enter = Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && enter)) ToggleFullScreen();
+    }
+
+    public void Dispose()
+    {
+        if (closed) return;
+        closed = true;
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,134 @@
+using System.Globalization;
+
+namespace Drawbridge.Desktop;
+
+/// <summary>The command line of the desktop executable, after parsing and checking.</summary>
+public sealed record HostOptions
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+    public const int MinimumWidth = 360;
+    public const int MinimumHeight = 640;
+    public const int MaximumSide = 16384;
+
+    /// <summary>Where to save a PNG of the last frame; needs <see cref="Frames"/>.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Stop after this many frames (at least 1); null runs until the window is closed.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Seed of the shared random source; null leaves the choice to the game.</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>Folder for preferences, logs and analytics; null uses the per-user default.</summary>
+    public string? DataDirectory { get; init; }
+
+    public int Width { get; init; } = DefaultWidth;
+    public int Height { get; init; } = DefaultHeight;
+
+    /// <summary>True when <c>--help</c> was asked for; nothing else is then meaningful.</summary>
+    public bool ShowHelp { get; init; }
+
+    public const string Usage =
+        """
+        usage: Drawbridge.Desktop [options]
+          --screenshot PATH  save a PNG of the frame reached after --frames N frames, then exit
+          --frames N         exit after N frames (N >= 1)
+          --seed N           seed the shared random source (a 32-bit integer)
+          --data-dir DIR     keep preferences, logs and analytics in DIR
+          --size WxH         window size in pixels (default 540x960, at least 360x640)
+          --help             show this text
+        """;
+
+    /// <summary>
+    /// Parses <paramref name="args"/>. Each option may be written as <c>--name value</c> or
+    /// <c>--name=value</c> and may appear once. On failure <paramref name="error"/> is one line.
+    /// </summary>
+    public static bool TryParse(IReadOnlyList<string> args, out HostOptions options, out string error)
+    {
+        options = new HostOptions();
+        error = "";
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            if (arg is "-h" or "--help")
+            {
+                options = options with { ShowHelp = true };
+                continue;
+            }
+            if (!arg.StartsWith("--", StringComparison.Ordinal) || arg.Length == 2)
+                return Fail($"unexpected argument '{arg}'", out error);
+
+            string name = arg;
+            string? value = null;
+            int equals = arg.IndexOf('=');
+            if (equals >= 0)
+            {
+                name = arg[..equals];
+                value = arg[(equals + 1)..];
+            }
+            if (name is not ("--screenshot" or "--frames" or "--seed" or "--data-dir" or "--size"))
+                return Fail($"unknown option '{name}'", out error);
+            if (!seen.Add(name))
+                return Fail($"option {name} is given more than once", out error);
+            if (value is null)
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    return Fail($"option {name} needs a value", out error);
+                value = args[++i];
+            }
+
+            switch (name)
+            {
+                case "--screenshot":
+                    if (value.Trim().Length == 0) return Fail("option --screenshot needs a file path", out error);
+                    options = options with { ScreenshotPath = value };
+                    break;
+                case "--frames":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames < 1)
+                        return Fail($"option --frames needs a whole number of at least 1, not '{value}'", out error);
+                    options = options with { Frames = frames };
+                    break;
+                case "--seed":
+                    if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
+                        return Fail($"option --seed needs a 32-bit integer, not '{value}'", out error);
+                    options = options with { Seed = seed };
+                    break;
+                case "--data-dir":
+                    if (value.Trim().Length == 0) return Fail("option --data-dir needs a folder path", out error);
+                    options = options with { DataDirectory = value };
+                    break;
+                case "--size":
+                    if (!TryParseSize(value, out int width, out int height))
+                        return Fail($"option --size needs WIDTHxHEIGHT in pixels, such as 540x960, not '{value}'", out error);
+                    if (width < MinimumWidth || height < MinimumHeight)
+                        return Fail($"option --size {value} is below the smallest window of {MinimumWidth}x{MinimumHeight}", out error);
+                    if (width > MaximumSide || height > MaximumSide)
+                        return Fail($"option --size {value} is larger than {MaximumSide} pixels on a side", out error);
+                    options = options with { Width = width, Height = height };
+                    break;
+            }
+        }
+
+        if (options.ScreenshotPath is not null && options.Frames is null && !options.ShowHelp)
+            return Fail("option --screenshot needs --frames N to say which frame to save", out error);
+        return true;
+    }
+
+    private static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        int x = text.IndexOfAny(['x', 'X']);
+        return x > 0
+            && int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out height);
+    }
+
+    private static bool Fail(string message, out string error)
+    {
+        error = message;
+        return false;
+    }
+}

@@ -1,0 +1,109 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Drawbridge.Desktop.Rendering;
+
+/// <summary>One directional light and an ambient light for the whole world pass.</summary>
+/// <param name="Direction">The direction the light travels in (from the light into the scene).</param>
+/// <param name="Intensity">Multiplies <paramref name="LightColor"/>.</param>
+/// <param name="AmbientColor">Light that reaches every surface; upward faces get a little more of it.</param>
+public readonly record struct SceneLighting(Vector3 Direction, Color LightColor, float Intensity, Color AmbientColor)
+{
+    /// <summary>A warm sun from high up, to the left of and behind the usual camera, and a cool sky.</summary>
+    public static SceneLighting Default => new(new Vector3(0.35f, -0.85f, 0.65f), new Color(255, 244, 228, 255), 0.95f, new Color(118, 128, 148, 255));
+}
+
+/// <summary>
+/// GLSL 330 shader pair for lit meshes: Lambert diffuse from one directional light, ambient light
+/// that is a little stronger on upward faces, a soft highlight, the material colour and its
+/// texture (raylib's white 1x1 texture when there is none). Lighting is done in world space, so it
+/// does not care about the mirrored view.
+/// </summary>
+public sealed class LitShader : IDisposable
+{
+    public const string VertexSource =
+        """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string FragmentSource =
+        """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        uniform vec3 viewPosition;
+        uniform float gloss;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec3 n = normalize(fragNormal);
+            vec3 toLight = -normalize(lightDirection);
+            float diffuse = max(dot(n, toLight), 0.0);
+            float skyward = 0.5 + 0.5 * n.y;
+            vec3 ambient = ambientColor * mix(0.65, 1.15, skyward);
+            vec3 toEye = normalize(viewPosition - fragPosition);
+            vec3 halfway = normalize(toLight + toEye);
+            float highlight = diffuse > 0.0 ? pow(max(dot(n, halfway), 0.0), 24.0) * gloss : 0.0;
+            vec3 color = base.rgb * (ambient + lightColor * diffuse) + lightColor * highlight;
+            finalColor = vec4(color, base.a);
+        }
+        """;
+
+    private readonly int lightDirectionLoc, lightColorLoc, ambientColorLoc, viewPositionLoc, glossLoc;
+
+    public LitShader()
+    {
+        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        if (!Raylib.IsShaderValid(Shader))
+            throw new InvalidOperationException("the lit mesh shader did not compile");
+        lightDirectionLoc = Raylib.GetShaderLocation(Shader, "lightDirection");
+        lightColorLoc = Raylib.GetShaderLocation(Shader, "lightColor");
+        ambientColorLoc = Raylib.GetShaderLocation(Shader, "ambientColor");
+        viewPositionLoc = Raylib.GetShaderLocation(Shader, "viewPosition");
+        glossLoc = Raylib.GetShaderLocation(Shader, "gloss");
+    }
+
+    public Shader Shader { get; }
+
+    public void SetLighting(in SceneLighting lighting, Vector3 viewPosition)
+    {
+        Vector3 direction = lighting.Direction.LengthSquared() > 1e-12f ? Vector3.Normalize(lighting.Direction) : -Vector3.UnitY;
+        Raylib.SetShaderValue(Shader, lightDirectionLoc, direction, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, lightColorLoc, ToVector(lighting.LightColor) * lighting.Intensity, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, ambientColorLoc, ToVector(lighting.AmbientColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, viewPositionLoc, viewPosition, ShaderUniformDataType.Vec3);
+    }
+
+    public void SetGloss(float gloss) => Raylib.SetShaderValue(Shader, glossLoc, gloss, ShaderUniformDataType.Float);
+
+    private static Vector3 ToVector(Color c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
+
+    public void Dispose() => Raylib.UnloadShader(Shader);
+}

@@ -1,0 +1,193 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Drawbridge.Desktop.Rendering;
+
+/// <summary>How a mesh's surface looks: its colour, an optional texture and how glossy it is (0 to 1).</summary>
+public readonly record struct SurfaceLook(Color Color, Texture2D? Texture = null, float Gloss = 0.2f);
+
+/// <summary>
+/// Draws the world: lit meshes seen through a <see cref="CameraView"/>, and soft blob shadows
+/// under standing models. Use it between <see cref="BeginWorld"/> and <see cref="EndWorld"/>,
+/// inside the frame's drawing; 2D drawing (the interface) goes after <see cref="EndWorld"/>.
+/// </summary>
+public sealed unsafe class SceneRenderer : IDisposable
+{
+    // rlgl's cull-face values.
+    private const int CullFront = 0;
+    private const int CullBack = 1;
+
+    private const int ShadowTextureSize = 64;
+
+    // Height of a blob shadow above its floor point: clear of the floor's depth, too little to see.
+    private const float ShadowLift = 0.015f;
+
+    private readonly LitShader litShader;
+    private Material litMaterial;
+    private readonly Texture2D shadowTexture;
+    private readonly Texture2D whiteTexture;
+    private readonly List<(Vector3 Ground, float Radius, float Darkness)> pendingShadows = [];
+    private float currentGloss = float.NaN;
+    private bool inWorld;
+    private bool disposed;
+
+    public SceneRenderer()
+    {
+        litShader = new LitShader();
+        litMaterial = Raylib.LoadMaterialDefault();
+        litMaterial.Shader = litShader.Shader;
+        whiteTexture = litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture;
+
+        shadowTexture = MakeShadowTexture();
+
+        Cube = Raylib.GenMeshCube(1f, 1f, 1f);
+        Sphere = Raylib.GenMeshSphere(0.5f, 24, 32);
+        Cylinder = Raylib.GenMeshCylinder(0.5f, 1f, 32);
+        Plane = Raylib.GenMeshPlane(1f, 1f, 8, 8);
+    }
+
+    /// <summary>A 1 x 1 x 1 cube around the origin.</summary>
+    public Mesh Cube { get; }
+
+    /// <summary>A sphere of radius 0.5 around the origin.</summary>
+    public Mesh Sphere { get; }
+
+    /// <summary>A cylinder of radius 0.5 standing on the origin, 1 high.</summary>
+    public Mesh Cylinder { get; }
+
+    /// <summary>A 1 x 1 square in the XZ plane facing +Y, texture coordinates 0 to 1.</summary>
+    public Mesh Plane { get; }
+
+    public CameraView Camera { get; private set; }
+
+    /// <summary>Sets the camera and the lights, and starts drawing the world into the whole window.</summary>
+    public void BeginWorld(in CameraView camera, in SceneLighting lighting, float aspect)
+    {
+        if (inWorld) throw new InvalidOperationException("the world is already being drawn");
+        inWorld = true;
+        Camera = camera;
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(camera.ProjectionMatrix(aspect));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(camera.ViewMatrix());
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        // The view is a mirror (see CameraView), so outward faces arrive clockwise.
+        Rlgl.SetCullFace(CullFront);
+
+        litShader.SetLighting(lighting, camera.Position);
+        currentGloss = float.NaN;
+    }
+
+    /// <summary>Draws a mesh lit by the world's lights. <paramref name="worldMatrix"/> is a System.Numerics matrix (row vectors).</summary>
+    public void DrawMesh(Mesh mesh, in Matrix4x4 worldMatrix, in SurfaceLook look)
+    {
+        RequireWorld();
+        MaterialMap* albedo = &litMaterial.Maps[(int)MaterialMapIndex.Albedo];
+        albedo->Color = look.Color;
+        albedo->Texture = look.Texture ?? whiteTexture;
+        float gloss = Math.Clamp(look.Gloss, 0f, 1f);
+        if (gloss != currentGloss)
+        {
+            litShader.SetGloss(gloss);
+            currentGloss = gloss;
+        }
+        Raylib.DrawMesh(mesh, litMaterial, CameraView.ToRaylibLayout(worldMatrix));
+    }
+
+    public void DrawMesh(Mesh mesh, Vector3 position, Quaternion rotation, Vector3 scale, in SurfaceLook look) =>
+        DrawMesh(mesh, Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position), look);
+
+    /// <summary>
+    /// A soft dark disc on the ground under a standing model, fading out at its rim. Shadows are
+    /// drawn together when the world ends, over everything opaque and without writing depth, so
+    /// overlapping ones blend and none flickers against the floor.
+    /// </summary>
+    /// <param name="ground">The floor point under the model.</param>
+    /// <param name="heightAboveGround">How far the model's feet are above that point; the shadow fades as it rises.</param>
+    public void DrawBlobShadow(Vector3 ground, float radius, float heightAboveGround = 0f, float darkness = 0.55f)
+    {
+        RequireWorld();
+        float fade = Math.Clamp(1f - heightAboveGround / 4f, 0f, 1f);
+        if (fade <= 0f || radius <= 0f) return;
+        pendingShadows.Add((ground, radius * (1f + 0.15f * (1f - fade)), darkness * fade));
+    }
+
+    /// <summary>Draws the queued shadows and goes back to 2D drawing.</summary>
+    public void EndWorld()
+    {
+        RequireWorld();
+        DrawPendingShadows();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(CullBack);
+        Raylib.EndMode3D();
+        inWorld = false;
+    }
+
+    private void DrawPendingShadows()
+    {
+        if (pendingShadows.Count == 0) return;
+        // One batch of textured quads for all of them: raylib's batch draws them in a call or two.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(shadowTexture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        foreach (var (ground, radius, darkness) in pendingShadows)
+        {
+            Rlgl.Color4ub(0, 0, 0, (byte)Math.Clamp(darkness * 255f, 0f, 255f));
+            float y = ground.Y + ShadowLift;
+            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(ground.X - radius, y, ground.Z - radius);
+            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(ground.X - radius, y, ground.Z + radius);
+            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(ground.X + radius, y, ground.Z + radius);
+            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(ground.X + radius, y, ground.Z - radius);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        pendingShadows.Clear();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    private void RequireWorld()
+    {
+        if (!inWorld) throw new InvalidOperationException("call BeginWorld first");
+    }
+
+    /// <summary>White, opaque in the middle, its alpha falling smoothly to nothing at the rim.</summary>
+    private static Texture2D MakeShadowTexture()
+    {
+        var pixels = new Color[ShadowTextureSize * ShadowTextureSize];
+        float half = ShadowTextureSize / 2f;
+        for (int y = 0; y < ShadowTextureSize; y++)
+        for (int x = 0; x < ShadowTextureSize; x++)
+        {
+            float dx = (x + 0.5f - half) / half, dy = (y + 0.5f - half) / half;
+            float r = MathF.Sqrt(dx * dx + dy * dy);
+            // A solid core, then a smooth fall to nothing at the rim.
+            float t = Math.Clamp((r - 0.4f) / 0.6f, 0f, 1f);
+            float alpha = 1f - t * t * (3f - 2f * t);
+            pixels[y * ShadowTextureSize + x] = new Color(255, 255, 255, (int)(alpha * 255f));
+        }
+        return TextureUpload.FromPixels(pixels, ShadowTextureSize, ShadowTextureSize, mipmaps: false, repeat: false);
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        Raylib.UnloadMesh(Cube);
+        Raylib.UnloadMesh(Sphere);
+        Raylib.UnloadMesh(Cylinder);
+        Raylib.UnloadMesh(Plane);
+        Raylib.UnloadTexture(shadowTexture);
+        // The material owns only its maps array; its shader and textures are released apart.
+        Raylib.MemFree(litMaterial.Maps);
+        litShader.Dispose();
+    }
+}

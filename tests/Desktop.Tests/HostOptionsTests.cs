@@ -1,0 +1,67 @@
+namespace Drawbridge.Desktop.Tests;
+
+public class HostOptionsTests
+{
+    public static TheoryData<string[], HostOptions> Accepted => new()
+    {
+        { [], new HostOptions() },
+        { ["--frames", "5"], new HostOptions { Frames = 5 } },
+        { ["--frames=5"], new HostOptions { Frames = 5 } },
+        { ["--screenshot", "out/shot.png", "--frames", "30"], new HostOptions { ScreenshotPath = "out/shot.png", Frames = 30 } },
+        { ["--frames", "30", "--screenshot=a b.png"], new HostOptions { ScreenshotPath = "a b.png", Frames = 30 } },
+        { ["--seed", "-42"], new HostOptions { Seed = -42 } },
+        { ["--seed=2147483647"], new HostOptions { Seed = int.MaxValue } },
+        { ["--data-dir", "/tmp/drawbridge data"], new HostOptions { DataDirectory = "/tmp/drawbridge data" } },
+        { ["--size", "360x640"], new HostOptions { Width = 360, Height = 640 } },
+        { ["--size", "1080X1920"], new HostOptions { Width = 1080, Height = 1920 } },
+        { ["--help"], new HostOptions { ShowHelp = true } },
+        { ["-h", "--screenshot", "x.png"], new HostOptions { ShowHelp = true, ScreenshotPath = "x.png" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Accepted))]
+    public void Accepts_well_formed_command_lines(string[] args, HostOptions expected)
+    {
+        Assert.True(HostOptions.TryParse(args, out HostOptions options, out string error), error);
+        Assert.Equal(expected, options);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--frams", "3" }, "unknown option '--frams'")]
+    [InlineData(new[] { "-f", "3" }, "unexpected argument '-f'")]
+    [InlineData(new[] { "shot.png" }, "unexpected argument 'shot.png'")]
+    [InlineData(new[] { "--" }, "unexpected argument '--'")]
+    [InlineData(new[] { "--frames" }, "option --frames needs a value")]
+    [InlineData(new[] { "--frames", "--seed", "1" }, "option --frames needs a value")]
+    [InlineData(new[] { "--frames", "0" }, "at least 1, not '0'")]
+    [InlineData(new[] { "--frames", "-3" }, "not '-3'")]
+    [InlineData(new[] { "--frames", "2.5" }, "not '2.5'")]
+    [InlineData(new[] { "--frames", "99999999999" }, "not '99999999999'")]
+    [InlineData(new[] { "--frames", "3", "--frames", "4" }, "option --frames is given more than once")]
+    [InlineData(new[] { "--seed", "abc" }, "option --seed needs a 32-bit integer, not 'abc'")]
+    [InlineData(new[] { "--seed", "2147483648" }, "not '2147483648'")]
+    [InlineData(new[] { "--size", "540" }, "WIDTHxHEIGHT")]
+    [InlineData(new[] { "--size", "540x" }, "WIDTHxHEIGHT")]
+    [InlineData(new[] { "--size", "x960" }, "WIDTHxHEIGHT")]
+    [InlineData(new[] { "--size", "540x960x2" }, "WIDTHxHEIGHT")]
+    [InlineData(new[] { "--size", "-540x960" }, "WIDTHxHEIGHT")]
+    [InlineData(new[] { "--size", "359x640" }, "below the smallest window of 360x640")]
+    [InlineData(new[] { "--size", "360x639" }, "below the smallest window of 360x640")]
+    [InlineData(new[] { "--size", "20000x960" }, "larger than 16384")]
+    [InlineData(new[] { "--screenshot", "shot.png" }, "--screenshot needs --frames")]
+    [InlineData(new[] { "--screenshot=", "--frames", "2" }, "--screenshot needs a file path")]
+    [InlineData(new[] { "--data-dir", " " }, "--data-dir needs a folder path")]
+    public void Rejects_malformed_command_lines_with_one_line(string[] args, string expected)
+    {
+        Assert.False(HostOptions.TryParse(args, out _, out string error));
+        Assert.Contains(expected, error);
+        Assert.DoesNotContain('\n', error);
+    }
+
+    [Fact]
+    public void Usage_names_every_option()
+    {
+        foreach (string option in new[] { "--screenshot PATH", "--frames N", "--seed N", "--data-dir DIR", "--size WxH" })
+            Assert.Contains(option, HostOptions.Usage);
+    }
+}

@@ -1,0 +1,122 @@
+namespace Drawbridge.Desktop.Tests;
+
+/// <summary>
+/// Runs the real executable and looks at what it drew. These run one after another (one class),
+/// so their virtual screens do not race.
+/// </summary>
+public sealed class WindowEndToEndTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("drawbridge-window-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    private (RunResult Run, Picture Picture) Screenshot(params string[] extra)
+    {
+        string path = Path.Combine(folder, "frame.png");
+        RunResult run = DesktopProcess.RunOnDisplay(["--frames", "20", "--screenshot", path, "--data-dir", Path.Combine(folder, "data"), .. extra]);
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Errors}");
+        Assert.True(File.Exists(path), $"no screenshot was saved\n{run.Errors}");
+        return (run, Picture.Load(path));
+    }
+
+    [DisplayFact]
+    public void Screenshot_shows_a_drawn_scene_with_the_floor_in_the_middle_and_text_at_the_top()
+    {
+        var (run, picture) = Screenshot();
+
+        Assert.Equal((540, 960), (picture.Width, picture.Height));
+        Assert.True(picture.DistinctColours() > 500, $"only {picture.DistinctColours()} colours");
+        Assert.True(picture.LumaSpread() > 20, $"brightness spread {picture.LumaSpread():0.0}");
+
+        // The floor (grass) fills the middle of the picture.
+        var middle = picture.Region(240, 450, 300, 510).ToList();
+        double r = middle.Average(c => c.R), g = middle.Average(c => c.G), b = middle.Average(c => c.B);
+        Assert.True(g > r + 30 && g > b + 30, $"the middle is ({r:0}, {g:0}, {b:0}), not the floor's green");
+
+        // The interface band across the top is dark and carries bright text in the middle.
+        var band = picture.Region(140, 8, 400, 80).ToList();
+        int bright = band.Count(c => Picture.Luma(c) > 200);
+        int dark = band.Count(c => Picture.Luma(c) < 90);
+        Assert.True(bright > 300, $"{bright} bright pixels in the top band: no text");
+        Assert.True(dark > band.Count / 3, $"{dark} of {band.Count} pixels in the top band are dark: no band");
+
+        Assert.Contains("saved frame 20 (540x960)", run.Errors);
+        Assert.True(Directory.Exists(Path.Combine(folder, "data")), "the data folder was not made");
+    }
+
+    [DisplayFact]
+    public void Red_crate_at_plus_x_shows_on_the_right_of_the_screen()
+    {
+        var (_, picture) = Screenshot();
+        static bool Red((int R, int G, int B) c) => c.R > 140 && c.G < 70 && c.B < 70;
+        int left = picture.Region(0, 100, picture.Width / 2, 780).Count(Red);
+        int right = picture.Region(picture.Width / 2, 100, picture.Width, 780).Count(Red);
+        Assert.True(right > 1000 && left < 100, $"red pixels: {left} on the left, {right} on the right");
+    }
+
+    [DisplayFact]
+    public void Size_option_sets_the_window_and_picture_size()
+    {
+        var (_, picture) = Screenshot("--size", "720x1280", "--seed", "3");
+        Assert.Equal((720, 1280), (picture.Width, picture.Height));
+    }
+
+    [DisplayFact]
+    public void Frames_option_ends_the_run_without_a_screenshot()
+    {
+        RunResult run = DesktopProcess.RunOnDisplay("--frames", "3", "--data-dir", Path.Combine(folder, "data"));
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Errors}");
+        Assert.Empty(Directory.GetFiles(folder, "*.png"));
+    }
+
+    [DisplayFact]
+    public void A_screenshot_that_cannot_be_written_is_an_error()
+    {
+        string blocked = Path.Combine(folder, "file");
+        File.WriteAllText(blocked, "");
+        RunResult run = DesktopProcess.RunOnDisplay("--frames", "2", "--screenshot", Path.Combine(blocked, "frame.png"), "--data-dir", Path.Combine(folder, "data"));
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("cannot save the screenshot", run.Errors);
+    }
+
+    [DisplayFact]
+    public void Sigterm_ends_the_run_cleanly_like_closing_the_window()
+    {
+        string data = Path.Combine(folder, "data");
+        RunResult run = DesktopProcess.TerminateOnDisplay(() => Directory.Exists(data), "--data-dir", data);
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Errors}");
+    }
+
+    [HeadlessFact]
+    public void Without_a_display_it_says_so_in_one_line_and_fails()
+    {
+        RunResult run = DesktopProcess.RunWithoutDisplay("--frames", "2", "--data-dir", Path.Combine(folder, "data"));
+        Assert.Equal(1, run.ExitCode);
+        string[] lines = run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.StartsWith("Drawbridge: error: cannot open the game window: ", lines[0]);
+        Assert.DoesNotContain(" at ", run.Errors);
+    }
+
+    [Theory]
+    [InlineData("--frams", "3")]
+    [InlineData("--size", "100x100")]
+    [InlineData("--screenshot", "x.png")]
+    public void A_bad_option_exits_2_with_the_error_and_the_usage(params string[] args)
+    {
+        RunResult run = DesktopProcess.RunWithoutDisplay(args);
+        Assert.Equal(2, run.ExitCode);
+        string[] lines = run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.StartsWith("Drawbridge: error: ", lines[0]);
+        Assert.StartsWith("usage: ", lines[1]);
+        Assert.Contains("--screenshot PATH", run.Errors);
+    }
+
+    [Fact]
+    public void Help_prints_the_usage_and_exits_0()
+    {
+        RunResult run = DesktopProcess.RunWithoutDisplay("--help");
+        Assert.Equal(0, run.ExitCode);
+        Assert.StartsWith("usage: ", run.Output);
+    }
+}

@@ -1,0 +1,80 @@
+using System.Numerics;
+using Drawbridge.Platform.Rendering;
+
+namespace Drawbridge.Platform.Tests.Rendering;
+
+public class MeshTests
+{
+    public static TheoryData<PrimitiveShape> Shapes => new(Enum.GetValues<PrimitiveShape>());
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Built_in_shapes_are_made_once_and_refuse_changes(PrimitiveShape shape)
+    {
+        var mesh = Mesh.Primitive(shape);
+        Assert.Same(mesh, Mesh.Primitive(shape));
+        Assert.True(mesh.IsReadOnly);
+        Assert.Throws<InvalidOperationException>(() => mesh.RecalculateNormals());
+        Assert.True(mesh.TriangleCount > 0);
+        Assert.Equal(mesh.VertexCount, mesh.Normals.Length);
+        Assert.Equal(mesh.VertexCount, mesh.Uvs.Length);
+    }
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Every_triangle_faces_out_the_way_its_vertex_normals_point(PrimitiveShape shape)
+    {
+        var mesh = Mesh.Primitive(shape);
+        var v = mesh.Vertices;
+        var n = mesh.Normals;
+        var idx = mesh.Indices;
+        for (int t = 0; t < idx.Length; t += 3)
+        {
+            int a = idx[t], b = idx[t + 1], c = idx[t + 2];
+            var face = Vector3.Cross(v[b] - v[a], v[c] - v[a]);
+            Assert.True(Vector3.Dot(face, n[a] + n[b] + n[c]) > 0f, $"{shape} triangle {t / 3} faces inwards");
+            // For these shapes "out" is also away from the middle.
+            var centroid = (v[a] + v[b] + v[c]) / 3f;
+            if (shape is not (PrimitiveShape.Plane or PrimitiveShape.Quad))
+                Assert.True(Vector3.Dot(face, centroid) > 0f, $"{shape} triangle {t / 3} points at the middle");
+        }
+    }
+
+    [Theory]
+    [InlineData(PrimitiveShape.Cube, -0.5f, -0.5f, -0.5f, 0.5f, 0.5f, 0.5f)]
+    [InlineData(PrimitiveShape.Sphere, -0.5f, -0.5f, -0.5f, 0.5f, 0.5f, 0.5f)]
+    [InlineData(PrimitiveShape.Cylinder, -0.5f, -1f, -0.5f, 0.5f, 1f, 0.5f)]
+    [InlineData(PrimitiveShape.Capsule, -0.5f, -1f, -0.5f, 0.5f, 1f, 0.5f)]
+    [InlineData(PrimitiveShape.Plane, -5f, 0f, -5f, 5f, 0f, 5f)]
+    [InlineData(PrimitiveShape.Cone, -0.5f, -0.5f, -0.5f, 0.5f, 0.5f, 0.5f)]
+    [InlineData(PrimitiveShape.Quad, -0.5f, -0.5f, 0f, 0.5f, 0.5f, 0f)]
+    public void Built_in_shapes_have_their_documented_size(PrimitiveShape shape, float x0, float y0, float z0, float x1, float y1, float z1)
+    {
+        var mesh = Mesh.Primitive(shape);
+        Assert.True(Vector3.Distance(new Vector3(x0, y0, z0), mesh.BoundsMin) < 1e-3f, $"{shape} min {mesh.BoundsMin}");
+        Assert.True(Vector3.Distance(new Vector3(x1, y1, z1), mesh.BoundsMax) < 1e-3f, $"{shape} max {mesh.BoundsMax}");
+    }
+
+    [Fact]
+    public void A_mesh_from_vertices_works_out_its_normals_and_bounds_and_counts_its_changes()
+    {
+        Vector3[] vertices = [new(0, 0, 0), new(1, 0, 0), new(0, 1, 0)];
+        var mesh = new Mesh("tri", vertices, [0, 1, 2]);
+        Assert.Equal(Vector3.UnitZ, mesh.Normals[0]);
+        Assert.Equal(new Vector3(1, 1, 0), mesh.BoundsMax);
+        int version = mesh.Version;
+        mesh.Vertices[1] = new Vector3(3, 0, 0);
+        mesh.MarkChanged();
+        Assert.Equal(3f, mesh.BoundsMax.X);
+        Assert.True(mesh.Version > version);
+    }
+
+    [Fact]
+    public void A_mesh_refuses_broken_triangle_lists()
+    {
+        Vector3[] vertices = [new(0, 0, 0), new(1, 0, 0), new(0, 1, 0)];
+        Assert.Throws<ArgumentException>(() => new Mesh("bad", vertices, [0, 1]));
+        Assert.Throws<ArgumentException>(() => new Mesh("bad", vertices, [0, 1, 3]));
+        Assert.Throws<ArgumentException>(() => new Mesh("bad", vertices, [0, 1, 2], normals: [Vector3.UnitY]));
+    }
+}
