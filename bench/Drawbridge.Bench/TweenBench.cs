@@ -1,5 +1,7 @@
 using System.Numerics;
 using Drawbridge.Platform.Core;
+using Drawbridge.Platform.Interface;
+using Drawbridge.Platform.Rendering;
 using Drawbridge.Platform.Tweening;
 
 namespace Drawbridge.Bench;
@@ -76,5 +78,25 @@ public sealed class TweenBench : IBenchSuite
                 }
             }, 100, goal: 3.0);
         bench.AllocatedBytes("steady frame with 10,000 running position tweens", () => moving.Step(Frame), 200);
+
+        // The game's forms: image fades and fills, material floats, hand-pointer yoyos, drownings' integer tweens.
+        var game = new Engine();
+        var canvas = game.Scene.CreateObject("canvas");
+        canvas.AddComponent<Canvas>();
+        int health = 1_000_000;
+        for (int i = 0; i < 200; i++)
+        {
+            var image = game.Scene.CreateObject("image", canvas.Transform).AddComponent<Image>();
+            image.Type = ImageType.Filled;
+            image.FadeTo(0f, 2f).WithLoops(-1, LoopMode.Yoyo);
+            image.FillTo(1f, 3f).WithLoops(-1, LoopMode.Restart).WithEase(Ease.InOutSine);
+            var renderer = game.Scene.CreateObject("piece").AddComponent<MeshRenderer>();
+            renderer.SharedMaterial = new Material("dissolve").DeclareFloat("_Progress");
+            renderer.TweenFloat("_Progress", 1f, 1.5f).WithLoops(-1, LoopMode.Yoyo);
+            renderer.Transform.MoveTo(new Vector3(i, 0, 0), 1f).WithLoops(-1, LoopMode.Yoyo).EveryStep(static () => { });
+            game.Tweens.Value(() => health, x => health = x, 0, 100f);
+        }
+        game.Step(Frame);
+        bench.AllocatedBytes("steady frame with 1,000 tweens of the game's forms, 200 images", () => game.Step(Frame), 500);
     }
 }

@@ -27,7 +27,7 @@ public readonly struct Tween : IEquatable<Tween>
     public bool IsActive => Index >= 0;
 
     /// <summary>Seconds of one cycle.</summary>
-    public float Duration => Index is var i and >= 0 ? runner!.At(i).Duration : 0f;
+    public float Duration => Index is var i and >= 0 ? runner!.ExtrasAt(i).Duration : 0f;
 
     /// <summary>Seconds run since the delay was over (counting every cycle).</summary>
     public float Elapsed
@@ -36,8 +36,8 @@ public readonly struct Tween : IEquatable<Tween>
         {
             int i = Index;
             if (i < 0) return 0f;
-            ref var r = ref runner!.At(i);
-            return runner.ExtrasAt(i).Cycle * r.Duration + MathF.Max(0f, r.Time);
+            ref var x = ref runner!.ExtrasAt(i);
+            return x.Cycle * x.Duration + MathF.Max(0f, runner.At(i).Time);
         }
     }
 
@@ -72,6 +72,7 @@ public readonly struct Tween : IEquatable<Tween>
             ref var r = ref runner.At(i);
             x.Loops = loops < 0 ? -1 : Math.Max(1, loops);
             r.Set(TweenFlags.Yoyo, mode == LoopMode.Yoyo);
+            r.Set(TweenFlags.Endless, x.Loops < 0);
             r.Set(TweenFlags.Backwards, mode == LoopMode.Yoyo && (x.Cycle & 1) == 1);
         }
         return this;

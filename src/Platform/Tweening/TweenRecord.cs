@@ -29,7 +29,7 @@ internal enum TweenBinding : byte
 }
 
 [Flags]
-internal enum TweenFlags : byte
+internal enum TweenFlags : ushort
 {
     None = 0,
     Unscaled = 1,
@@ -46,6 +46,18 @@ internal enum TweenFlags : byte
 
     /// <summary>In an odd yoyo leg, running from the end back to the start.</summary>
     Backwards = 128,
+
+    /// <summary>A delay is still counting down.</summary>
+    Waiting = 256,
+
+    /// <summary>A float written through a setter: the commonest tween, stepped with plain floats.</summary>
+    FloatSetter = 512,
+
+    /// <summary>A rotation: interpolated on the sphere rather than part by part.</summary>
+    Slerp = 1024,
+
+    /// <summary>Loops without end (kept here so that a new cycle can start without looking at the extras).</summary>
+    Endless = 2048,
 }
 
 /// <summary>
@@ -66,15 +78,21 @@ internal struct TweenRecord
 
     /// <summary>Seconds into the present cycle; negative while a delay is still counting down.</summary>
     public float Time;
-    public float Duration;
 
-    /// <summary>1 / <see cref="Duration"/> (0 for a tween of no length).</summary>
+    /// <summary>The cycle's length less the time slack: a step that stays below it ends no cycle.</summary>
+    public float Limit;
+
+    /// <summary>1 / the cycle's length (0 for a tween of no length).</summary>
     public float Rate;
 
-    public TweenValueKind Kind;
-    public TweenBinding Binding;
+    /// <summary>The value kind in the low four bits, the binding in the high four.</summary>
+    public byte Route;
+
     public Ease Ease;
     public TweenFlags Flags;
+
+    public readonly TweenValueKind Kind => (TweenValueKind)(Route & 0x0F);
+    public readonly TweenBinding Binding => (TweenBinding)(Route >> 4);
 
     public readonly bool Has(TweenFlags flag) => (Flags & flag) != 0;
 
@@ -89,6 +107,9 @@ internal struct TweenRecord
 internal struct TweenExtras
 {
     public int Slot;
+
+    /// <summary>Seconds of one cycle.</summary>
+    public float Duration;
 
     /// <summary>Cycles run to their end.</summary>
     public int Cycle;

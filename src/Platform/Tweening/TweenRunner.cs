@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Drawbridge.Platform.Core;
 
 namespace Drawbridge.Platform.Tweening;
@@ -22,6 +23,7 @@ public sealed class TweenRunner : IDeferredWork
     // Frame times add up in float steps (ten frames of 0.1 s fall a hair short of 1 s); ten microseconds of
     // slack let a cycle end in the frame a reader expects.
     private const float TimeSlack = 1e-5f;
+    private const byte PositionRoute = (byte)TweenValueKind.Vector3 | ((byte)TweenBinding.Position << 4);
 
     private readonly Engine engine;
     private TweenRecord[] items = new TweenRecord[64];
@@ -171,7 +173,9 @@ public sealed class TweenRunner : IDeferredWork
             {
                 try
                 {
-                    StepAll(i, n, scaled, unscaled);
+                    // With either clock standing still, every tween takes the full path, which knows frozen time.
+                    if (scaled > 0f && unscaled > 0f) StepAll(i, n, scaled, unscaled);
+                    else StepEach(i, n, scaled, unscaled);
                     break;
                 }
                 catch (Exception e) when (ReportError(current, e))
@@ -183,25 +187,41 @@ public sealed class TweenRunner : IDeferredWork
         finally { Leave(); }
     }
 
-    /// <summary>Steps tweens <paramref name="start"/> to <paramref name="end"/> - 1; the common case is handled inline.</summary>
-    private void StepAll(int start, int end, float scaled, float unscaled)
+    private void StepEach(int start, int end, float scaled, float unscaled)
     {
-        const TweenFlags plain = TweenFlags.Started | TweenFlags.Yoyo | TweenFlags.Backwards | TweenFlags.HasFrom
-            | TweenFlags.Unscaled | TweenFlags.LifeIsComponent;
         for (int i = start; i < end; i++)
         {
             current = i;
-            // Always through the field: a setter may make tweens and move the array.
-            ref var r = ref items[i];
+            StepOne(i, scaled, unscaled);
+        }
+    }
+
+    /// <summary>
+    /// Steps tweens <paramref name="start"/> to <paramref name="end"/> - 1 while both clocks run; the common case
+    /// is handled inline.
+    /// </summary>
+    private void StepAll(int start, int end, float scaled, float unscaled)
+    {
+        const TweenFlags notCommon = TweenFlags.Finished | TweenFlags.Stepped | TweenFlags.Waiting | TweenFlags.Slerp;
+        for (int i = start; i < end; i++)
+        {
+            current = i;
+            // Always through the field: a setter may make tweens and move the array (i is below the count).
+            ref var r = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(items), i);
             var flags = r.Flags;
-            if ((flags & ~plain) == 0 && (flags & TweenFlags.Started) != 0)
+            if ((flags & (notCommon | TweenFlags.Started)) == TweenFlags.Started)
             {
-                // The common case: started, in the middle of a cycle, with no calls to make but the setter's.
-                float dt = (flags & TweenFlags.Unscaled) != 0 ? unscaled : scaled;
-                float time = r.Time + dt;
-                if (dt > 0f && time >= 0f && time + TimeSlack < r.Duration
-                    && r.Kind != TweenValueKind.Quaternion && (r.Life is null || !IsGone(r.Life, flags)))
+                // The common case: started, in the middle of a cycle (or into the next one of an endless tween),
+                // with no calls to make but the setter's.
+                float time = r.Time + ((flags & TweenFlags.Unscaled) != 0 ? unscaled : scaled);
+                if (time >= r.Limit && (flags & TweenFlags.Endless) != 0 && r.Rate > 0f)
                 {
+                    time = NextCycle(i, time);
+                    flags = r.Flags;
+                }
+                if (time < r.Limit && (r.Life is null || !IsGone(r.Life, flags)))
+                {
+                    r.Time = time;
                     float local = time * r.Rate;
                     // Backward legs without a branch: the legs of many tweens interleave unpredictably.
                     float backwards = (int)(flags & TweenFlags.Backwards) >> 7;
@@ -212,20 +232,34 @@ public sealed class TweenRunner : IDeferredWork
                         Ease.Linear => local,
                         _ => Easing.Evaluate(r.Ease, local),
                     };
-                    r.Time = time;
-                    if (r.Kind == TweenValueKind.Float && r.Binding == TweenBinding.Accessors)
+                    if ((flags & TweenFlags.FloatSetter) != 0)
                         Unsafe.As<Action<float>>(r.Sink!)(r.From.X + (r.To.X - r.From.X) * eased);
+                    else if (r.Route == PositionRoute)
+                        Unsafe.As<Transform>(r.Sink!).Position = Vector3.Lerp(r.From.AsVector3(), r.To.AsVector3(), eased);
                     else
                         Write(in r, r.From + (r.To - r.From) * eased);
                     continue;
                 }
-                if (!(dt > 0f)) continue; // frozen
             }
             StepOne(i, scaled, unscaled);
         }
     }
 
+    /// <summary>Moves an endless tween into the cycle that <paramref name="time"/> reaches; returns the time within it.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private float NextCycle(int i, float time)
+    {
+        ref var r = ref items[i];
+        ref var x = ref extras[i];
+        float duration = x.Duration;
+        int passed = (int)((time + TimeSlack) / duration);
+        x.Cycle += passed;
+        if (r.Has(TweenFlags.Yoyo) && (passed & 1) == 1) r.Flags ^= TweenFlags.Backwards;
+        return MathF.Max(0f, time - passed * duration);
+    }
+
     /// <summary>Every other case: finished or gone, waiting, starting, ending a cycle, ending, or with calls to make.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)] // kept out of the common loop, which stays small
     private void StepOne(int i, float scaled, float unscaled)
     {
         ref var r = ref items[i];
@@ -241,6 +275,7 @@ public sealed class TweenRunner : IDeferredWork
         float time = r.Time + dt;
         r.Time = time;
         if (time < 0f) return; // still waiting for its delay
+        r.Flags &= ~TweenFlags.Waiting;
         if ((flags & TweenFlags.Started) == 0)
         {
             BeginAt(i);
@@ -249,7 +284,7 @@ public sealed class TweenRunner : IDeferredWork
         }
 
         ref var x = ref extras[i];
-        float duration = r.Duration;
+        float duration = x.Duration;
         if (duration > 0f && time + TimeSlack >= duration)
         {
             int passed = (int)((time + TimeSlack) / duration);
@@ -449,11 +484,12 @@ public sealed class TweenRunner : IDeferredWork
     {
         ArgumentNullException.ThrowIfNull(getter);
         ArgumentNullException.ThrowIfNull(setter);
-        var r = NewRecord(kind, TweenBinding.Accessors, end, duration);
+        var r = NewRecord(kind, TweenBinding.Accessors, end, duration, out var x);
         r.Sink = setter;
         // Until a target is given, the setter's owner is the target: a lambda that uses only its component's own
         // members stops with that component.
-        var x = new TweenExtras { Loops = 1, Getter = getter, Target = setter.Target };
+        x.Getter = getter;
+        x.Target = setter.Target;
         SetLife(ref r, setter.Target);
         return Add(ref r, ref x);
     }
@@ -463,22 +499,32 @@ public sealed class TweenRunner : IDeferredWork
     {
         ArgumentNullException.ThrowIfNull(transform);
         if (transform.SceneObject.IsDestroyed) return default;
-        var r = NewRecord(kind, binding, end, duration);
+        var r = NewRecord(kind, binding, end, duration, out var x);
         r.Sink = transform;
         r.Life = transform.SceneObject;
-        var x = new TweenExtras { Loops = 1, Target = transform, LookPoint = lookPoint, Up = up };
+        x.Target = transform;
+        x.LookPoint = lookPoint;
+        x.Up = up;
         return Add(ref r, ref x);
     }
 
-    private TweenRecord NewRecord(TweenValueKind kind, TweenBinding binding, Vector4 end, float duration) => new()
+    private static TweenRecord NewRecord(TweenValueKind kind, TweenBinding binding, Vector4 end, float duration, out TweenExtras x)
     {
-        Kind = kind,
-        Binding = binding,
-        Ease = Easing.Default,
-        Duration = float.IsFinite(duration) && duration > 0f ? duration : 0f,
-        Rate = float.IsFinite(duration) && duration > 0f ? 1f / duration : 0f,
-        To = end,
-    };
+        float length = float.IsFinite(duration) && duration > 0f ? duration : 0f;
+        x = new TweenExtras { Loops = 1, Duration = length };
+        var flags = TweenFlags.None;
+        if (kind == TweenValueKind.Float && binding == TweenBinding.Accessors) flags |= TweenFlags.FloatSetter;
+        if (kind == TweenValueKind.Quaternion) flags |= TweenFlags.Slerp;
+        return new TweenRecord
+        {
+            Route = (byte)((int)kind | ((int)binding << 4)),
+            Ease = Easing.Default,
+            Flags = flags,
+            Limit = length - TimeSlack,
+            Rate = length > 0f ? 1f / length : 0f,
+            To = end,
+        };
+    }
 
     private Tween Add(ref TweenRecord r, ref TweenExtras x)
     {
@@ -557,6 +603,7 @@ public sealed class TweenRunner : IDeferredWork
         float delay = float.IsFinite(seconds) && seconds > 0f ? seconds : 0f;
         if (r.Time > 0f || extras[dense].Cycle > 0) return; // already under way: too late for a delay
         r.Time = -delay;
+        r.Set(TweenFlags.Waiting, delay > 0f);
         if (delay > 0f && !r.Has(TweenFlags.HasFrom)) r.Set(TweenFlags.Started, false); // read the start when the delay is over
     }
 
