@@ -214,7 +214,7 @@ public sealed class TweenRunner : IDeferredWork
                 // The common case: started, in the middle of a cycle (or into the next one of an endless tween),
                 // with no calls to make but the setter's.
                 float time = r.Time + ((flags & TweenFlags.Unscaled) != 0 ? unscaled : scaled);
-                if (time >= r.Limit && (flags & TweenFlags.Endless) != 0 && r.Rate > 0f)
+                if (time >= r.Limit && (flags & TweenFlags.Endless) != 0 && r.Limit > 0f)
                 {
                     time = NextCycle(i, time);
                     flags = r.Flags;
@@ -255,7 +255,8 @@ public sealed class TweenRunner : IDeferredWork
         int passed = (int)((time + TimeSlack) / duration);
         x.Cycle += passed;
         if (r.Has(TweenFlags.Yoyo) && (passed & 1) == 1) r.Flags ^= TweenFlags.Backwards;
-        return MathF.Max(0f, time - passed * duration);
+        // Within the new cycle, whatever the rounding: the step must not roll over a second time.
+        return Math.Clamp(time - passed * duration, 0f, r.Limit * 0.99999f);
     }
 
     /// <summary>Every other case: finished or gone, waiting, starting, ending a cycle, ending, or with calls to make.</summary>

@@ -99,6 +99,24 @@ public class TweenTests
     }
 
     [Fact]
+    public void One_long_frame_can_cross_several_cycles()
+    {
+        float value = 0f;
+        var endless = run.Engine.Tweens.Value(() => value, v => value = v, 1f, 1f).WithEase(Ease.Linear).WithLoops(-1, LoopMode.Yoyo);
+        run.Frame(3.25f); // legs 0, 1 and 2 done; a quarter into leg 3, which runs backwards
+        Near(0.75f, value, 1e-3f);
+        Assert.Equal(3, endless.CompletedLoops);
+
+        float counted = 0f;
+        bool completed = false;
+        var counted3 = run.Engine.Tweens.Value(() => counted, v => counted = v, 1f, 1f).WithLoops(3, LoopMode.Yoyo).WhenComplete(() => completed = true);
+        run.Frame(5f);
+        Assert.True(completed);
+        Assert.Equal(1f, counted); // three legs end at the far end
+        Assert.False(counted3.IsActive);
+    }
+
+    [Fact]
     public void Completion_comes_after_the_last_loop_only()
     {
         var t = Thing();
