@@ -43,7 +43,7 @@ public sealed class ParticleSystem : Component
     public ValueRange AngularVelocity = 0f;
 
     /// <summary>Red, green, blue and alpha from 0 to 1.</summary>
-    public Vector4 StartColor = Vector4.One;
+    public Vector4 StartColour = Vector4.One;
 
     /// <summary>How much of <see cref="Gravity"/> pulls the particles: 0 none, 1 all.</summary>
     public float GravityModifier;
@@ -63,7 +63,7 @@ public sealed class ParticleSystem : Component
     public float ShapeAngle = 25f;
 
     /// <summary>Multiplies the start colour over a particle's life (0 = birth, 1 = death); none keeps it.</summary>
-    public ColorGradient? ColorOverLifetime;
+    public ColourGradient? ColourOverLifetime;
 
     /// <summary>Multiplies the start size over a particle's life (0 = birth, 1 = death); none keeps it.</summary>
     public AnimationCurve? SizeOverLifetime;
@@ -229,7 +229,7 @@ public sealed class ParticleSystem : Component
             pull = Vector3.TransformNormal(pull, Transform.WorldToLocalMatrix);
         var pullStep = pull * dt;
         var sizeCurve = SizeOverLifetime is { Count: > 0 } c ? c : null;
-        var gradient = ColorOverLifetime is { Keys.Count: > 0 } g ? g : null;
+        var gradient = ColourOverLifetime is { Keys.Count: > 0 } g ? g : null;
         var store = particles;
         int n = count;
         for (int i = 0; i < n; i++)
@@ -247,7 +247,7 @@ public sealed class ParticleSystem : Component
             p.Rotation += p.AngularVelocity * dt;
             float life = p.Age / p.Lifetime;
             p.Size = sizeCurve is null ? p.StartSize : p.StartSize * sizeCurve.Evaluate(life);
-            p.Color = gradient is null ? p.StartColor : p.StartColor * gradient.Evaluate(life);
+            p.Colour = gradient is null ? p.StartColour : p.StartColour * gradient.Evaluate(life);
         }
         count = n;
     }
@@ -325,15 +325,15 @@ public sealed class ParticleSystem : Component
                 Velocity = direction * speed * scale,
                 StartSize = size,
                 Size = size,
-                StartColor = StartColor,
-                Color = StartColor,
+                StartColour = StartColour,
+                Colour = StartColour,
                 Rotation = StartRotation.At(Next()),
                 AngularVelocity = AngularVelocity.At(Next()),
                 Age = 0f,
                 Lifetime = MathF.Max(StartLifetime.At(Next()), 0.001f),
             };
             if (SizeOverLifetime is { Count: > 0 } curve) p.Size = size * curve.Evaluate(0f);
-            if (ColorOverLifetime is { Keys.Count: > 0 } gradient) p.Color = StartColor * gradient.Evaluate(0f);
+            if (ColourOverLifetime is { Keys.Count: > 0 } gradient) p.Colour = StartColour * gradient.Evaluate(0f);
         }
     }
 

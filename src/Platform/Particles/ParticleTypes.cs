@@ -14,9 +14,9 @@ public struct Particle
     public float StartSize;
 
     /// <summary>Colour now, red, green, blue and alpha from 0 to 1 (the start colour shaped by colour over lifetime).</summary>
-    public Vector4 Color;
+    public Vector4 Colour;
 
-    public Vector4 StartColor;
+    public Vector4 StartColour;
 
     /// <summary>Turn about the direction of view, in degrees.</summary>
     public float Rotation;
@@ -79,28 +79,28 @@ public readonly record struct ValueRange(float Min, float Max)
 public readonly record struct ParticleBurst(float Time, int Count, int Cycles = 1, float Interval = 0.01f);
 
 /// <summary>One colour of a gradient at a time from 0 to 1.</summary>
-public readonly record struct GradientKey(float Time, Vector4 Color);
+public readonly record struct GradientKey(float Time, Vector4 Colour);
 
 /// <summary>Colours along 0..1, blended in straight lines between keys and held beyond the first and last. No keys: white.</summary>
-public sealed class ColorGradient
+public sealed class ColourGradient
 {
     public List<GradientKey> Keys { get; } = new();
 
-    public ColorGradient() { }
+    public ColourGradient() { }
 
-    public ColorGradient(params GradientKey[] keys)
+    public ColourGradient(params GradientKey[] keys)
     {
-        foreach (var k in keys) Add(k.Time, k.Color);
+        foreach (var k in keys) Add(k.Time, k.Colour);
     }
 
     /// <summary>From one colour to another; the commonest gradient, a fade.</summary>
-    public static ColorGradient Between(Vector4 start, Vector4 end) => new(new GradientKey(0f, start), new GradientKey(1f, end));
+    public static ColourGradient Between(Vector4 start, Vector4 end) => new(new GradientKey(0f, start), new GradientKey(1f, end));
 
-    public ColorGradient Add(float time, Vector4 color)
+    public ColourGradient Add(float time, Vector4 colour)
     {
         int i = 0;
         while (i < Keys.Count && Keys[i].Time <= time) i++;
-        Keys.Insert(i, new GradientKey(time, color));
+        Keys.Insert(i, new GradientKey(time, colour));
         return this;
     }
 
@@ -108,13 +108,13 @@ public sealed class ColorGradient
     {
         int n = Keys.Count;
         if (n == 0) return Vector4.One;
-        if (!(time > Keys[0].Time)) return Keys[0].Color;
-        if (time >= Keys[n - 1].Time) return Keys[n - 1].Color;
+        if (!(time > Keys[0].Time)) return Keys[0].Colour;
+        if (time >= Keys[n - 1].Time) return Keys[n - 1].Colour;
         int i = 1;
         while (Keys[i].Time < time) i++;
         var a = Keys[i - 1];
         var b = Keys[i];
         float span = b.Time - a.Time;
-        return span > 0f ? Vector4.Lerp(a.Color, b.Color, (time - a.Time) / span) : b.Color;
+        return span > 0f ? Vector4.Lerp(a.Colour, b.Colour, (time - a.Time) / span) : b.Colour;
     }
 }

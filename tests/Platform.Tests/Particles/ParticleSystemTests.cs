@@ -268,17 +268,17 @@ public class ParticleSystemTests
         {
             p.StartLifetime = 1f;
             p.StartSize = 2f;
-            p.StartColor = new Vector4(1f, 0.5f, 0f, 1f);
+            p.StartColour = new Vector4(1f, 0.5f, 0f, 1f);
             p.SizeOverLifetime = AnimationCurve.Linear(0f, 1f, 1f, 0f);
-            p.ColorOverLifetime = ColorGradient.Between(Vector4.One, new Vector4(1f, 1f, 1f, 0f));
+            p.ColourOverLifetime = ColourGradient.Between(Vector4.One, new Vector4(1f, 1f, 1f, 0f));
         });
         ps.Emit(3);
         run.Frames(5);
         Assert.All(ps.Particles.ToArray(), p =>
         {
             Assert.Equal(1f, p.Size, 4);
-            Assert.Equal(0.5f, p.Color.W, 4);
-            Assert.Equal(0.5f, p.Color.Y, 4);
+            Assert.Equal(0.5f, p.Colour.W, 4);
+            Assert.Equal(0.5f, p.Colour.Y, 4);
             Assert.Equal(0.5f, p.NormalizedAge, 4);
         });
     }
