@@ -2,6 +2,7 @@ using System.Numerics;
 using Drawbridge.Platform.Core;
 using Drawbridge.Platform.Diagnostics;
 using Drawbridge.Platform.Interface;
+using Drawbridge.Platform.Particles;
 using Drawbridge.Platform.Rendering;
 
 namespace Drawbridge.Bench.Desktop;
@@ -10,6 +11,7 @@ namespace Drawbridge.Bench.Desktop;
 public static class BenchScene
 {
     public const int InterfaceElements = 50;
+    public const int Particles = 200;
 
     /// <param name="floor">Stand the cubes on a floor, where they throw their shadows.</param>
     public static Engine Build(Vector3[] cubes, bool floor)
@@ -47,6 +49,21 @@ public static class BenchScene
             renderer.Mesh = Mesh.Cube;
             renderer.SharedMaterial = clay;
         }
+
+        // A steady fountain of 200 live particles: 100 born a second, each living two seconds.
+        var fountain = scene.CreateObject("Fountain");
+        fountain.Transform.Position = new Vector3(0, 1, 4);
+        var particles = fountain.AddComponent<ParticleSystem>();
+        particles.MaxParticles = Particles;
+        particles.RateOverTime = Particles / 2f;
+        particles.StartLifetime = 2f;
+        particles.StartSpeed = new ValueRange(2f, 4f);
+        particles.StartSize = new ValueRange(0.4f, 0.8f);
+        particles.ShapeAngle = 30f;
+        particles.GravityModifier = 0.3f;
+        particles.StartColour = new Vector4(1f, 0.7f, 0.3f, 0.8f);
+        particles.BlendMode = ParticleBlendMode.Additive;
+        particles.RandomSeed = 7;
 
         BuildInterface(engine);
         return engine;
@@ -114,5 +131,5 @@ public static class BenchScene
     }
 
     public static string Describe(Engine engine, bool floor) =>
-        $"{engine.Rendering.MeshRenderers.Count - (floor ? 1 : 0)} lit cubes{(floor ? " on a floor" : "")}, {engine.Interface.DrawList.Count}-element interface";
+        $"{engine.Rendering.MeshRenderers.Count - (floor ? 1 : 0)} cubes{(floor ? " on a floor" : "")}, {Particles} particles, {engine.Interface.DrawList.Count}-item interface";
 }

@@ -12,7 +12,8 @@ namespace Drawbridge.Bench.Desktop;
 /// side in one run, in alternating rounds, so the ratio is fair on a busy machine.
 ///   frames   - frame time of a bare raylib loop drawing 1,000 cubes, against the host's renderer
 ///              drawing them lit with shadows, and against the engine stepping and drawing a scene
-///              of the same 1,000 cubes with a 50-element interface; and what steady frames allocate
+///              of the same 1,000 cubes with 200 particles and a 50-element interface; and what
+///              steady frames allocate
 ///   startup  - process start to exit after the first frame: the game against a bare raylib window
 /// </summary>
 public static unsafe class Program
@@ -59,7 +60,7 @@ public static unsafe class Program
         var full = new List<double>();
         var onFloor = new List<double>();
         long drawBytes = 0, stepBytes = 0, steadyFrames = 0;
-        int drawnMeshes = 0, drawnShadows = 0;
+        int drawnMeshes = 0, drawnShadows = 0, drawnParticles = 0;
 
         for (int round = 0; round < Rounds; round++)
         {
@@ -99,6 +100,7 @@ public static unsafe class Program
                 }
             }));
             drawnMeshes = drawer.DrawnMeshes;
+            drawnParticles = drawer.DrawnParticles;
             onFloor.AddRange(Measure(() =>
             {
                 Vector2 size = window.Size;
@@ -111,15 +113,15 @@ public static unsafe class Program
         Raylib.MemFree(bareMaterial.Maps);
         Report("bare raylib: 1,000 unlit cubes", bare);
         Report("host renderer: 1,000 lit cubes with blob shadows", host);
-        Report($"the engine: {BenchScene.Describe(engine, floor: false)}", full);
-        Report($"the engine: {BenchScene.Describe(grounded, floor: true)}", onFloor);
-        Console.WriteLine($"  {"  in view: meshes; shadows on the floor",-58} {drawnMeshes}; {drawnShadows}");
-        Console.WriteLine($"  {"ratio of medians, host renderer / bare",-58} {Percentile(host, 50) / Percentile(bare, 50),8:0.00}x");
-        Console.WriteLine($"  {"ratio of medians, the engine / bare (goal: at most 1.3x)",-58} {Percentile(full, 50) / Percentile(bare, 50),8:0.00}x");
-        Console.WriteLine($"  {"ratio of 99th percentiles, the engine / bare",-58} {Percentile(full, 99) / Percentile(bare, 99),8:0.00}x");
-        Console.WriteLine($"  {"ratio of medians, the engine on a floor / bare",-58} {Percentile(onFloor, 50) / Percentile(bare, 50),8:0.00}x");
-        Console.WriteLine($"  {"bytes allocated by the drawer in steady frames",-58} {drawBytes} B over {steadyFrames} frames");
-        Console.WriteLine($"  {"bytes allocated by the engine's step in those frames",-58} {stepBytes} B");
+        Report($"engine: {BenchScene.Describe(engine, floor: false)}", full);
+        Report($"engine: {BenchScene.Describe(grounded, floor: true)}", onFloor);
+        Console.WriteLine($"  {"  in view: meshes; particles; shadows on the floor",-66} {drawnMeshes}; {drawnParticles}; {drawnShadows}");
+        Console.WriteLine($"  {"ratio of medians, host renderer / bare",-66} {Percentile(host, 50) / Percentile(bare, 50),8:0.00}x");
+        Console.WriteLine($"  {"ratio of medians, the engine / bare (goal: at most 1.3x)",-66} {Percentile(full, 50) / Percentile(bare, 50),8:0.00}x");
+        Console.WriteLine($"  {"ratio of 99th percentiles, the engine / bare",-66} {Percentile(full, 99) / Percentile(bare, 99),8:0.00}x");
+        Console.WriteLine($"  {"ratio of medians, the engine on a floor / bare",-66} {Percentile(onFloor, 50) / Percentile(bare, 50),8:0.00}x");
+        Console.WriteLine($"  {"bytes allocated by the drawer in steady frames",-66} {drawBytes} B over {steadyFrames} frames");
+        Console.WriteLine($"  {"bytes allocated by the engine's step in those frames",-66} {stepBytes} B");
     }
 
     private static readonly Vector3 CameraPosition = new(0, 22, -26);
@@ -164,7 +166,7 @@ public static unsafe class Program
         Directory.Delete(data, recursive: true);
         Report("bare raylib window, one frame", bare);
         Report("the game, one frame", game);
-        Console.WriteLine($"  {"ratio of medians (goal: at most 2x)",-58} {Percentile(game, 50) / Percentile(bare, 50),8:0.00}x");
+        Console.WriteLine($"  {"ratio of medians (goal: at most 2x)",-66} {Percentile(game, 50) / Percentile(bare, 50),8:0.00}x");
     }
 
     private static double TimeProcess(string dll, params string[] args)
@@ -200,7 +202,7 @@ public static unsafe class Program
     }
 
     private static void Report(string label, List<double> milliseconds) =>
-        Console.WriteLine($"  {label,-58} median {Percentile(milliseconds, 50),7:0.00} ms   p99 {Percentile(milliseconds, 99),7:0.00} ms");
+        Console.WriteLine($"  {label,-66} median {Percentile(milliseconds, 50),7:0.00} ms   p99 {Percentile(milliseconds, 99),7:0.00} ms");
 
     private static double Percentile(List<double> values, double percent)
     {

@@ -147,6 +147,23 @@ public sealed class DrawingWindowTests(ProbePictures probes) : IClassFixture<Pro
     }
 
     [DisplayFact]
+    public void Particles_face_the_camera_and_blend_by_alpha_or_add_their_light()
+    {
+        var (run, picture) = probes.Get("particles");
+        Assert.Contains("particles=13", run.Output);
+        var smoke = Pixel("particles", ProbeScenes.SmokeAt);
+        var glow = Pixel("particles", ProbeScenes.GlowAt);
+        var red = picture.Average(smoke.X, smoke.Y);
+        var green = picture.Average(glow.X, glow.Y);
+        Assert.True(red.R > 200 && red.G < 60, $"the alpha cloud's middle shows {red}");
+        // Three times 0.3 added to the dark background: far brighter than any one of them.
+        Assert.True(green.G > 200 && green.G > green.R + 150, $"the added glow's middle shows {green}");
+        // Round, soft dots: the corner of a particle's square shows the grey background.
+        var corner = picture.Average(glow.X + 55, glow.Y - 55, 1);
+        Assert.True(corner.G < corner.R + 10, $"the corner of the glow's square shows {corner}");
+    }
+
+    [DisplayFact]
     public void See_through_surfaces_blend_from_the_farthest_to_the_nearest()
     {
         var (_, picture) = probes.Get("see-through");

@@ -13,7 +13,8 @@ namespace Drawbridge.Desktop.Rendering;
 /// Draws what an engine holds, through its main camera: the background, then every drawn mesh lit
 /// by the first directional light and the ambient light (opaque ones first, then see-through ones
 /// from the farthest to the nearest), soft shadows under standing models (see
-/// <see cref="BlobShadowPlanner"/>), line renderers as ribbons, and last the interface over it all.
+/// <see cref="BlobShadowPlanner"/>), line renderers as ribbons, particle systems as camera-facing
+/// squares (see <see cref="ParticleDrawer"/>), and last the interface over it all.
 /// Everything it needs from frame to frame is kept: a steady scene allocates nothing here.
 /// </summary>
 public sealed class EngineDrawer : IDisposable
@@ -32,6 +33,7 @@ public sealed class EngineDrawer : IDisposable
     private readonly InterfaceDrawer interfaceDrawer;
     private readonly BlobShadowPlanner shadowPlanner = new();
     private readonly RibbonBuilder ribbons = new();
+    private readonly ParticleDrawer particles;
     private readonly List<MeshDraw> opaque = [];
     private readonly List<MeshDraw> transparent = [];
     private readonly List<BlobShadow> shadows = [];
@@ -49,6 +51,7 @@ public sealed class EngineDrawer : IDisposable
         this.renderer = renderer;
         assets = new GpuAssets(renderer.WhiteTexture, log);
         interfaceDrawer = new InterfaceDrawer(assets, font);
+        particles = new ParticleDrawer(log);
     }
 
     public GpuAssets Assets => assets;
@@ -57,6 +60,7 @@ public sealed class EngineDrawer : IDisposable
     public int DrawnMeshes { get; private set; }
     public int DrawnShadows { get; private set; }
     public int DrawnLines { get; private set; }
+    public int DrawnParticles => particles.DrawnParticles;
 
     /// <summary>Draws the frame; call between BeginDrawing and EndDrawing. <paramref name="screen"/> is the window size in screen units.</summary>
     public void Draw(Engine engine, Vector2 screen)
@@ -65,7 +69,7 @@ public sealed class EngineDrawer : IDisposable
         Camera? camera = rendering.MainCamera;
         DrawBackground(camera, screen);
         DrawnMeshes = DrawnShadows = DrawnLines = 0;
-        if (camera is not null) DrawWorld(rendering, camera);
+        if (camera is not null) DrawWorld(engine.Scene, rendering, camera);
         interfaceDrawer.Draw(engine.Interface.DrawList, screen);
         assets.EndFrame();
     }
@@ -80,7 +84,7 @@ public sealed class EngineDrawer : IDisposable
             InterfaceDrawer.ToColor(top), InterfaceDrawer.ToColor(bottom));
     }
 
-    private void DrawWorld(RenderingSystem rendering, Camera camera)
+    private void DrawWorld(Scene scene, RenderingSystem rendering, Camera camera)
     {
         var view = EngineView.Of(camera);
         DirectionalLight? sun = rendering.Lights.Count > 0 ? rendering.Lights[0] : null;
@@ -121,6 +125,8 @@ public sealed class EngineDrawer : IDisposable
         Rlgl.DisableDepthMask();
         foreach (ref MeshDraw draw in CollectionsMarshal.AsSpan(transparent)) DrawMesh(draw);
         Rlgl.EnableDepthMask();
+
+        particles.Draw(scene, camera, view);
 
         renderer.EndWorld();
         DrawnMeshes = opaque.Count + transparent.Count;
@@ -204,5 +210,6 @@ public sealed class EngineDrawer : IDisposable
         if (disposed) return;
         disposed = true;
         assets.Dispose();
+        particles.Dispose();
     }
 }

@@ -48,7 +48,7 @@ public static class ProbeProgram
         public void OnShutdown()
         {
             var drawer = game.Drawer;
-            Console.WriteLine($"meshes={drawer.DrawnMeshes} shadows={drawer.DrawnShadows} lines={drawer.DrawnLines} uploads={drawer.Assets.Uploads}");
+            Console.WriteLine($"meshes={drawer.DrawnMeshes} shadows={drawer.DrawnShadows} lines={drawer.DrawnLines} particles={drawer.DrawnParticles} uploads={drawer.Assets.Uploads}");
             game.OnShutdown();
         }
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Drawbridge.Platform.Core;
 using Drawbridge.Platform.Interface;
+using Drawbridge.Platform.Particles;
 using Drawbridge.Platform.Rendering;
 
 namespace Drawbridge.Desktop.Tests.Probes;
@@ -36,6 +37,7 @@ public static class ProbeScenes
         ["fade"] = engine => { Basics(engine); Fade(engine, 1f); },
         ["half-fade"] = engine => { Basics(engine); Fade(engine, 0.5f); },
         ["see-through"] = SeeThrough,
+        ["particles"] = Particles,
     };
 
     public static Camera AddCamera(Engine engine, Vector3 position, Vector3 target, float fieldOfView = 60f)
@@ -151,6 +153,32 @@ public static class ProbeScenes
         var rect = cover.GetComponent<RectTransform>()!;
         rect.SetAnchors(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
         rect.SizeDelta = new Vector2(10, 10);
+    }
+
+    public static readonly Vector3 SmokeAt = new(-2, 0, 0), GlowAt = new(2, 0, 0);
+
+    /// <summary>A cloud of see-through red particles on the left and three faint green ones adding their light on the right, over a dark background.</summary>
+    private static void Particles(Engine engine)
+    {
+        AddCamera(engine, new Vector3(0, 0, -10), Vector3.Zero).BackgroundColour = new Colour(0.1f, 0.1f, 0.1f);
+        Cloud(engine, "Smoke", SmokeAt, 10, new Vector4(1f, 0f, 0f, 0.5f), ParticleBlendMode.Alpha);
+        Cloud(engine, "Glow", GlowAt, 3, new Vector4(0f, 0.3f, 0f, 1f), ParticleBlendMode.Additive);
+    }
+
+    private static void Cloud(Engine engine, string name, Vector3 at, int count, Vector4 colour, ParticleBlendMode blend)
+    {
+        var obj = engine.Scene.CreateObject(name);
+        obj.Transform.Position = at;
+        var system = obj.AddComponent<ParticleSystem>();
+        system.RateOverTime = 0f;
+        system.StartSpeed = 0f;
+        system.StartLifetime = 100f;
+        system.StartSize = 1.5f;
+        system.ShapeRadius = 0f;
+        system.StartColour = colour;
+        system.BlendMode = blend;
+        system.RandomSeed = 5;
+        system.Emit(count);
     }
 
     public static readonly Vector3 SeeThroughTarget = new(0, 0, 0);
