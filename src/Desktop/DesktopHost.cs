@@ -21,7 +21,16 @@ public static class DesktopHost
 
     private static volatile bool stopRequested;
 
-    public static int Run(HostOptions options, Func<HostServices, IHostedGame> createGame)
+    public static int Run(HostOptions options, Func<HostServices, IHostedGame> createGame) =>
+        Run(options, static _ => 0, (services, _) => createGame(services));
+
+    /// <summary>
+    /// Runs a game whose making has a part that needs no window (building its scene, reading its
+    /// files): <paramref name="prepare"/> runs on a worker thread while the window opens, and
+    /// <paramref name="createGame"/> then finishes the game on the window's thread.
+    /// </summary>
+    public static int Run<TPrepared>(HostOptions options, Func<HostPreparation, TPrepared> prepare,
+        Func<HostServices, TPrepared, IHostedGame> createGame)
     {
         // Ctrl+C or a polite kill ends the run like closing the window, so the game still saves.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestStop);
@@ -39,18 +48,20 @@ public static class DesktopHost
         }
 
         NativeLog.Install();
-        // The font's glyphs are computed while the window opens.
+        using Log log = Log.ForDataFolder(dataDirectory);
+        // The font's glyphs and the game's own preparation are made while the window opens.
         FontPreparation fontPreparation = GameFont.Prepare();
+        var preparation = new HostPreparation { Options = options, DataDirectory = dataDirectory, Log = log };
+        Task<TPrepared> prepared = Task.Run(() => prepare(preparation));
         using GameWindow window = GameWindow.Open(new WindowSettings { Width = options.Width, Height = options.Height });
 
         // From here on the host's lines go to the game's log (the console and the data folder's log
         // file). A failure to open the window, before this, stays one line on standard error.
-        using Log log = Log.ForDataFolder(dataDirectory);
         Action<HostLogLevel, string> earlierSink = HostLog.Sink;
         HostLog.Sink = (level, message) => log.Write(ToLogLevel(level), message);
         try
         {
-            return RunWithLog(options, createGame, window, log, dataDirectory, fontPreparation);
+            return RunWithLog(options, prepared, createGame, window, log, dataDirectory, fontPreparation);
         }
         finally
         {
@@ -58,8 +69,8 @@ public static class DesktopHost
         }
     }
 
-    private static int RunWithLog(HostOptions options, Func<HostServices, IHostedGame> createGame, GameWindow window,
-        Log log, string dataDirectory, FontPreparation fontPreparation)
+    private static int RunWithLog<TPrepared>(HostOptions options, Task<TPrepared> prepared, Func<HostServices, TPrepared, IHostedGame> createGame,
+        GameWindow window, Log log, string dataDirectory, FontPreparation fontPreparation)
     {
         using AudioDevice audio = AudioDevice.Open();
         using var sound = new SoundPlayer(audio);
@@ -77,7 +88,9 @@ public static class DesktopHost
             Log = log,
             DataDirectory = dataDirectory,
         };
-        IHostedGame game = createGame(services);
+        // While the game's scene is still being built, the drawing gets ready for its first frame.
+        if (!prepared.IsCompleted) DrawingWarmUp.Run(renderer, font, window.Size);
+        IHostedGame game = createGame(services, prepared.GetAwaiter().GetResult());
         return RunFrames(services, game);
     }
 

@@ -8,11 +8,14 @@ using EnginePointer = Drawbridge.Platform.Core.PointerSample;
 
 namespace Drawbridge.Desktop;
 
+/// <summary>An engine with its scene built, waiting for the window (see <see cref="EngineGame.Prepare"/>).</summary>
+public sealed record PreparedEngine(Engine Engine, FilePreferences Preferences);
+
 /// <summary>
 /// The game as the window runs it: one <see cref="Engine"/> with its preferences in the data folder,
-/// the shared random source seeded from <c>--seed</c>, the settings and analytics, and the scene that
-/// <paramref name="buildScene"/> fills. Every frame it tells the engine the screen size and the
-/// pointer, steps it, plays what it asked to hear and draws what it holds.
+/// the shared random source seeded from <c>--seed</c>, the settings and analytics, and the scene a
+/// scene builder fills. Every frame it tells the engine the screen size and the pointer, steps it,
+/// plays what it asked to hear and draws what it holds.
 /// </summary>
 public sealed class EngineGame : IHostedGame
 {
@@ -25,28 +28,42 @@ public sealed class EngineGame : IHostedGame
     private readonly HostServices services;
     private readonly EngineDrawer drawer;
     private readonly EngineAudio audio;
-    private readonly FilePreferences preferences;
     private bool shutDown;
 
+    /// <summary>Makes the engine and its scene in one go, on the window's thread.</summary>
     public EngineGame(HostServices services, Action<Engine> buildScene)
+        : this(services, Prepare(new HostPreparation { Options = services.Options, DataDirectory = services.DataDirectory, Log = services.Log }, buildScene))
+    {
+    }
+
+    /// <summary>Finishes a game whose engine and scene were made by <see cref="Prepare"/>.</summary>
+    public EngineGame(HostServices services, PreparedEngine prepared)
     {
         ArgumentNullException.ThrowIfNull(services);
-        ArgumentNullException.ThrowIfNull(buildScene);
+        ArgumentNullException.ThrowIfNull(prepared);
         this.services = services;
-        var log = services.Log;
-        string dataFolder = services.DataDirectory;
-
-        preferences = new FilePreferences(dataFolder, log);
-        var random = services.Options.Seed is int seed ? new SharedRandom(seed) : new SharedRandom();
-        Engine = new Engine(log, preferences, random);
-        var settings = GameSettings.Load(dataFolder, log);
-        Analytics.Configure(settings, dataFolder, log);
+        Engine = prepared.Engine;
         Engine.Interface.TextMeasurer = new FontTextMeasurer(services.Font);
+        drawer = new EngineDrawer(services.Renderer, services.Font, services.Log);
+        audio = new EngineAudio(services.Sound, services.Log);
+    }
 
-        drawer = new EngineDrawer(services.Renderer, services.Font, log);
-        audio = new EngineAudio(services.Sound, log);
-
-        buildScene(Engine);
+    /// <summary>
+    /// The part of the game's making that needs no window, so it can run while the window opens:
+    /// the preferences, the seeded random source, the engine, the settings and analytics, and the scene.
+    /// </summary>
+    public static PreparedEngine Prepare(HostPreparation host, Action<Engine> buildScene)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(buildScene);
+        var log = host.Log;
+        var preferences = new FilePreferences(host.DataDirectory, log);
+        var random = host.Options.Seed is int seed ? new SharedRandom(seed) : new SharedRandom();
+        var engine = new Engine(log, preferences, random);
+        var settings = GameSettings.Load(host.DataDirectory, log);
+        Analytics.Configure(settings, host.DataDirectory, log);
+        buildScene(engine);
+        return new PreparedEngine(engine, preferences);
     }
 
     public Engine Engine { get; }

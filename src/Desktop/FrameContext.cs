@@ -22,6 +22,17 @@ public sealed class HostServices
     public required string DataDirectory { get; init; }
 }
 
+/// <summary>What the part of a game's making that needs no window has to work with (see <see cref="DesktopHost.Run{TPrepared}"/>).</summary>
+public sealed class HostPreparation
+{
+    public required HostOptions Options { get; init; }
+
+    /// <summary>The folder for preferences, logs and analytics; it exists.</summary>
+    public required string DataDirectory { get; init; }
+
+    public required Log Log { get; init; }
+}
+
 /// <summary>What the game draws with in one frame.</summary>
 public sealed class FrameContext
 {

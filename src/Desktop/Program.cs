@@ -12,5 +12,5 @@ if (options.ShowHelp)
     Console.WriteLine(HostOptions.Usage);
     return DesktopHost.SuccessExitCode;
 }
-// The scene the game opens with.
-return DesktopHost.Run(options, services => new EngineGame(services, ShowcaseScene.Build));
+// The scene the game opens with is built while the window opens.
+return DesktopHost.Run(options, host => EngineGame.Prepare(host, ShowcaseScene.Build), (services, prepared) => new EngineGame(services, prepared));
