@@ -111,6 +111,14 @@ public sealed class DrawingWindowTests(ProbePictures probes) : IClassFixture<Pro
     }
 
     [DisplayFact]
+    public void A_steady_scene_goes_to_the_graphics_card_once()
+    {
+        var (run, _) = probes.Get("basics");
+        // Three meshes and one picture, in four frames.
+        Assert.Contains("uploads=4", run.Output);
+    }
+
+    [DisplayFact]
     public void The_interface_band_and_its_title_are_drawn_over_the_scene()
     {
         var (_, picture) = probes.Get("basics");

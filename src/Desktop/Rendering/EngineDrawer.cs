@@ -60,7 +60,7 @@ public sealed class EngineDrawer : IDisposable
     public int DrawnMeshes { get; private set; }
     public int DrawnShadows { get; private set; }
     public int DrawnLines { get; private set; }
-    public int DrawnParticles => particles.DrawnParticles;
+    public int DrawnParticles { get; private set; }
 
     /// <summary>Draws the frame; call between BeginDrawing and EndDrawing. <paramref name="screen"/> is the window size in screen units.</summary>
     public void Draw(Engine engine, Vector2 screen)
@@ -68,7 +68,7 @@ public sealed class EngineDrawer : IDisposable
         RenderingSystem rendering = engine.Rendering;
         Camera? camera = rendering.MainCamera;
         DrawBackground(camera, screen);
-        DrawnMeshes = DrawnShadows = DrawnLines = 0;
+        DrawnMeshes = DrawnShadows = DrawnLines = DrawnParticles = 0;
         if (camera is not null) DrawWorld(engine.Scene, rendering, camera);
         interfaceDrawer.Draw(engine.Interface.DrawList, screen);
         assets.EndFrame();
@@ -127,6 +127,7 @@ public sealed class EngineDrawer : IDisposable
         Rlgl.EnableDepthMask();
 
         particles.Draw(scene, camera, view);
+        DrawnParticles = particles.DrawnParticles;
 
         renderer.EndWorld();
         DrawnMeshes = opaque.Count + transparent.Count;

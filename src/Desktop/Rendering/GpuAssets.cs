@@ -15,7 +15,7 @@ namespace Drawbridge.Desktop.Rendering;
 public sealed class GpuAssets : IDisposable
 {
     /// <summary>A GPU copy that has not been drawn for this many frames is released.</summary>
-    public const int UnusedFramesBeforeRelease = 600;
+    public const int UnusedFramesBeforeRelease = 1800;
 
     private struct MeshEntry
     {
