@@ -17,22 +17,28 @@ namespace Drawbridge.Desktop.Rendering;
 /// Draws a small scene with one of every kind of thing once, into the back buffer, while the game's
 /// own scene is still being built: the first real frame then finds the drawing code compiled and the
 /// graphics driver's shader variants made (a software renderer makes them on first use, slowly).
-/// Nothing of it is ever shown: the first frame clears the screen before it draws.
+/// Nothing of it is ever shown: the first frame clears the screen before it draws. The small scene
+/// is made before the game's own preparation starts and is never stepped, so the two never run at
+/// the same time in the engine.
 /// </summary>
 public static class DrawingWarmUp
 {
-    public static void Run(SceneRenderer renderer, GameFont font, Vector2 screen)
+    /// <summary>The small scene, made on the window's thread before anything else is started.</summary>
+    public static Engine Prepare()
     {
         var engine = new Engine(Log.Silent());
-        engine.Interface.TextMeasurer = new FontTextMeasurer(font);
         Build(engine);
+        return engine;
+    }
+
+    /// <summary>Draws the small scene twice into the back buffer (inside the window's life, outside any frame).</summary>
+    public static void Run(Engine engine, SceneRenderer renderer, GameFont font, Vector2 screen)
+    {
+        engine.Interface.TextMeasurer = new FontTextMeasurer(font);
         engine.Rendering.SetScreenSize(Math.Max(1, (int)screen.X), Math.Max(1, (int)screen.Y));
+        engine.Interface.Refresh();
         using var drawer = new EngineDrawer(renderer, font);
-        for (int i = 0; i < 2; i++)
-        {
-            engine.Step(1f / 60f);
-            drawer.Draw(engine, screen);
-        }
+        for (int i = 0; i < 2; i++) drawer.Draw(engine, screen);
         Rlgl.DrawRenderBatchActive();
     }
 
