@@ -92,7 +92,17 @@ public static class DesktopHost
         };
         // While the game's scene is still being built, the drawing gets ready for its first frame.
         if (!prepared.IsCompleted) DrawingWarmUp.Run(warmUp, renderer, font, window.Size);
-        IHostedGame game = createGame(services, prepared.GetAwaiter().GetResult());
+        TPrepared made;
+        try
+        {
+            made = prepared.GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            log.Error($"the game could not be made: {e}");
+            return FailureExitCode;
+        }
+        IHostedGame game = createGame(services, made);
         return RunFrames(services, game);
     }
 
