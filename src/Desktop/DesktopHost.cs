@@ -1,7 +1,6 @@
 using System.Runtime.InteropServices;
 using Drawbridge.Desktop.Audio;
 using Drawbridge.Desktop.Rendering;
-using Drawbridge.Platform.Core;
 using Drawbridge.Platform.Diagnostics;
 using Drawbridge.Platform.Storage;
 using Raylib_cs;
@@ -50,9 +49,8 @@ public static class DesktopHost
 
         NativeLog.Install();
         using Log log = Log.ForDataFolder(dataDirectory);
-        // The font's glyphs and the game's own preparation are made while the window opens.
+        // The font's glyphs and the game's own preparation are made on worker threads while the window opens.
         FontPreparation fontPreparation = GameFont.Prepare();
-        Engine warmUp = DrawingWarmUp.Prepare();
         var preparation = new HostPreparation { Options = options, DataDirectory = dataDirectory, Log = log };
         Task<TPrepared> prepared = Task.Run(() => prepare(preparation));
         using GameWindow window = GameWindow.Open(new WindowSettings { Width = options.Width, Height = options.Height });
@@ -63,7 +61,7 @@ public static class DesktopHost
         HostLog.Sink = (level, message) => log.Write(ToLogLevel(level), message);
         try
         {
-            return RunWithLog(options, prepared, createGame, window, log, dataDirectory, fontPreparation, warmUp);
+            return RunWithLog(options, prepared, createGame, window, log, dataDirectory, fontPreparation);
         }
         finally
         {
@@ -72,7 +70,7 @@ public static class DesktopHost
     }
 
     private static int RunWithLog<TPrepared>(HostOptions options, Task<TPrepared> prepared, Func<HostServices, TPrepared, IHostedGame> createGame,
-        GameWindow window, Log log, string dataDirectory, FontPreparation fontPreparation, Engine warmUp)
+        GameWindow window, Log log, string dataDirectory, FontPreparation fontPreparation)
     {
         using AudioDevice audio = AudioDevice.Open();
         using var sound = new SoundPlayer(audio);
@@ -91,7 +89,7 @@ public static class DesktopHost
             DataDirectory = dataDirectory,
         };
         // While the game's scene is still being built, the drawing gets ready for its first frame.
-        if (!prepared.IsCompleted) DrawingWarmUp.Run(warmUp, renderer, font, window.Size);
+        if (!prepared.IsCompleted) DrawingWarmUp.Run(renderer, font, window.Size);
         TPrepared made;
         try
         {

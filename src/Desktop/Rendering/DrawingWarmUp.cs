@@ -18,22 +18,15 @@ namespace Drawbridge.Desktop.Rendering;
 /// own scene is still being built: the first real frame then finds the drawing code compiled and the
 /// graphics driver's shader variants made (a software renderer makes them on first use, slowly).
 /// Nothing of it is ever shown: the first frame clears the screen before it draws. The small scene
-/// is made before the game's own preparation starts and is never stepped, so the two never run at
-/// the same time in the engine.
+/// is an engine of its own and is never stepped.
 /// </summary>
 public static class DrawingWarmUp
 {
-    /// <summary>The small scene, made on the window's thread before anything else is started.</summary>
-    public static Engine Prepare()
+    /// <summary>Draws the small scene twice into the back buffer (inside the window's life, outside any frame).</summary>
+    public static void Run(SceneRenderer renderer, GameFont font, Vector2 screen)
     {
         var engine = new Engine(Log.Silent());
         Build(engine);
-        return engine;
-    }
-
-    /// <summary>Draws the small scene twice into the back buffer (inside the window's life, outside any frame).</summary>
-    public static void Run(Engine engine, SceneRenderer renderer, GameFont font, Vector2 screen)
-    {
         engine.Interface.TextMeasurer = new FontTextMeasurer(font);
         engine.Rendering.SetScreenSize(Math.Max(1, (int)screen.X), Math.Max(1, (int)screen.Y));
         engine.Interface.Refresh();
