@@ -1,0 +1,30 @@
+using System.Numerics;
+using Drawbridge.Platform.Rendering;
+
+namespace Drawbridge.Content.Art;
+
+/// <summary>Flat shapes the primitives do not offer.</summary>
+public static class ArtMeshes
+{
+    /// <summary>A flat ring in the x-z plane facing up, from <paramref name="innerRadius"/> to <paramref name="outerRadius"/>.</summary>
+    public static Mesh Ring(string name, float innerRadius, float outerRadius, int segments = 40)
+    {
+        var c = new MeshComposer();
+        for (int i = 0; i < segments; i++)
+        {
+            float a0 = i * MathF.Tau / segments, a1 = (i + 1) * MathF.Tau / segments;
+            Vector3 Dir(float a) => new(MathF.Sin(a), 0, MathF.Cos(a));
+            c.Face(Dir(a0) * innerRadius, Dir(a0) * outerRadius, Dir(a1) * outerRadius, Dir(a1) * innerRadius, Vector3.UnitY,
+                new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 0.5f));
+        }
+        return c.Build(name);
+    }
+
+    /// <summary>A flat disc in the x-z plane facing up.</summary>
+    public static Mesh Disc(string name, float radius, int segments = 32)
+    {
+        var c = new MeshComposer();
+        c.Disc(Vector3.Zero, radius, Vector3.UnitY, segments);
+        return c.Build(name);
+    }
+}
