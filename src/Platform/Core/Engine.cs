@@ -2,9 +2,11 @@ using System.Numerics;
 using Drawbridge.Platform.Audio;
 using Drawbridge.Platform.Diagnostics;
 using Drawbridge.Platform.Interface;
+using Drawbridge.Platform.Physics;
 using Drawbridge.Platform.Rendering;
 using Drawbridge.Platform.Services;
 using Drawbridge.Platform.Storage;
+using Drawbridge.Platform.Navigation;
 
 namespace Drawbridge.Platform.Core;
 
@@ -52,6 +54,8 @@ public sealed class Engine
         Interface = new InterfaceSystem(this);
         Audio = new AudioSystem(this);
         AddEndOfFrame(Preferences.Flush); // writes only when something changed this frame
+        Physics = new PhysicsWorld(this);
+        Navigation = new NavigationWorld(this) { GeometrySource = new ColliderGeometrySource(Physics) };
     }
 
     public Scene Scene { get; }
@@ -66,6 +70,8 @@ public sealed class Engine
     public RenderingSystem Rendering { get; }
     public InterfaceSystem Interface { get; }
     public AudioSystem Audio { get; }
+    public PhysicsWorld Physics { get; }
+    public NavigationWorld Navigation { get; }
 
     /// <summary>When true (tests), an error thrown by a component leaves the frame loop; otherwise it is logged and play goes on.</summary>
     public bool RethrowComponentErrors { get; set; }
@@ -88,6 +94,7 @@ public sealed class Engine
         Time.BeginFrame(deltaSeconds);
         Pointer.Sample(pointer);
 
+        Time.phase = FramePhase.FirstFrame;
         Scene.RunFirstFrames();
         RunPhysics();
 
@@ -170,7 +177,7 @@ public sealed class Engine
 }
 
 /// <summary>Where in the frame the engine is; time reads differently inside a physics step.</summary>
-public enum FramePhase { Between, PhysicsStep, EveryFrame, Deferred, LateFrame, EndOfFrame }
+public enum FramePhase { Between, FirstFrame, PhysicsStep, EveryFrame, Deferred, LateFrame, EndOfFrame }
 
 /// <summary>Frame time: scaled and unscaled deltas, time since start, the frame count and the fixed step.</summary>
 public sealed class GameTime

@@ -136,7 +136,9 @@ public sealed class RoutineRunner
                 continue; // the outer routine goes on at once
             }
 
-            r.resumeFrame = time.FrameCount + 1;
+            // Between frames, the frame about to run is "this" frame, so waiting a frame means the one after it.
+            long thisFrame = time.Phase == FramePhase.Between ? time.FrameCount + 1 : time.FrameCount;
+            r.resumeFrame = thisFrame + 1;
             switch (top.Current)
             {
                 case null: break;

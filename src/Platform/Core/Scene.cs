@@ -248,7 +248,7 @@ public sealed class Scene
         for (int i = 0; i < count; i++)
         {
             var c = pauseListeners[i];
-            if (!c.destroyed) Engine.Call(c, paused, static (x, p) => x.RunApplicationPause(p));
+            if (c.enabledCalled) Engine.Call(c, paused, static (x, p) => x.RunApplicationPause(p));
         }
     }
 
@@ -321,24 +321,29 @@ public sealed class Scene
     /// <summary>Recomputes active-in-hierarchy below <paramref name="obj"/> and runs the enabling and disabling it implies.</summary>
     internal void RefreshActivation(SceneObject obj)
     {
-        bool parentActive = obj.Parent?.activeInHierarchy ?? true;
         walk.Clear();
         CollectSubtree(obj, walk);
         // Work on a snapshot: creation code may add or remove objects.
         var snapshot = walk.ToArray();
         walk.Clear();
-        foreach (var o in snapshot)
+
+        // First settle active-in-hierarchy for the whole subtree, so that creation code already sees its
+        // children as active; then run the moments, parents before children.
+        var changed = new bool[snapshot.Length];
+        for (int i = 0; i < snapshot.Length; i++)
         {
-            if (o.destroyed || o.scene != this) continue;
-            bool active = o.activeSelf && (o == obj ? parentActive : (o.Parent?.activeInHierarchy ?? true));
-            if (active == o.activeInHierarchy)
-            {
-                if (active) EnsureComponentsLive(o); // new components on an already active object
-                continue;
-            }
+            var o = snapshot[i];
+            bool active = o.activeSelf && !o.destroyed && o.scene == this && (o.Parent?.activeInHierarchy ?? true);
+            changed[i] = active != o.activeInHierarchy;
             o.activeInHierarchy = active;
-            if (active) EnsureComponentsLive(o);
-            else DisableComponents(o);
+        }
+        for (int i = 0; i < snapshot.Length; i++)
+        {
+            var o = snapshot[i];
+            if (o.destroyed || o.scene != this) continue;
+            // New components on an already active object come to life too.
+            if (o.activeInHierarchy) EnsureComponentsLive(o);
+            else if (changed[i]) DisableComponents(o);
         }
     }
 

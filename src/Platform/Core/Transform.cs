@@ -20,6 +20,12 @@ public sealed class Transform
     private Quaternion worldRotation = Quaternion.Identity;
     private Vector3 worldScale = Vector3.One;
 
+    /// <summary>
+    /// Told when the world placement of this transform goes stale (it or a parent moved). Fires once until the
+    /// placement is read again; the physics world listens here instead of comparing every collider every step.
+    /// </summary>
+    internal Action<Transform>? placementChanged;
+
     internal Transform(SceneObject owner) => SceneObject = owner;
 
     public SceneObject SceneObject { get; }
@@ -268,6 +274,7 @@ public sealed class Transform
     {
         if (dirty) return;
         dirty = true;
+        placementChanged?.Invoke(this);
         foreach (var child in children) child.MarkDirty();
     }
 

@@ -29,6 +29,8 @@ public class DeferredWorkTests
         host.StartRoutine(Steps());
         Assert.Equal(["start"], steps);
 
+        run.Frame(); // started between frames, so this frame is the one it started in
+        Assert.Equal(["start"], steps);
         run.Frame();
         Assert.Equal(["start", "after frame"], steps);
         run.Frames(2); // 0.2 s of the 0.25 s wait
@@ -85,12 +87,12 @@ public class DeferredWorkTests
         var first = host.StartRoutine(Tick(() => a++));
         host.StartRoutine(Tick(() => b++));
         host.StopRoutine(first);
-        run.Frame();
+        run.Frames(2);
         Assert.Equal((1, 2), (a, b));
         Assert.False(first.IsRunning);
 
         host.StopAllRoutines();
-        run.Frame();
+        run.Frames(2);
         Assert.Equal(2, b);
 
         var other = host.StartRoutine(Tick(() => a++));

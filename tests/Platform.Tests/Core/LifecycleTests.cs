@@ -256,3 +256,46 @@ public class SceneLoadTests
         Assert.Contains("keeper:frame", journal);
     }
 }
+
+public class ActivationOrderTests
+{
+    private sealed class ChildCounter : Component
+    {
+        public int ActiveChildrenAtCreation = -1;
+        protected override void OnCreate() => ActiveChildrenAtCreation = SceneObject.GetComponentsInChildren<Probe>().Count;
+    }
+
+    [Fact]
+    public void A_creation_step_already_sees_its_active_children_as_active()
+    {
+        var run = new HeadlessRunner();
+        var root = new SceneObject("root");
+        var counter = root.AddComponent<ChildCounter>();
+        var child = new SceneObject("child");
+        child.AddComponent<Probe>();
+        child.Transform.SetParent(root.Transform);
+        run.Scene.Add(root);
+        Assert.Equal(1, counter.ActiveChildrenAtCreation);
+    }
+
+    [Fact]
+    public void Waiting_a_frame_from_between_frames_outlasts_a_destruction_asked_for_at_the_same_moment()
+    {
+        var run = new HeadlessRunner();
+        var old = run.Scene.CreateObject("old level");
+        var host = run.Scene.CreateObject("loader").AddComponent<Probe>();
+        run.Frame();
+
+        bool oldGoneWhenResumed = false;
+        host.StartRoutine(Load());
+        run.Frames(3);
+        Assert.True(oldGoneWhenResumed);
+
+        System.Collections.IEnumerator Load()
+        {
+            run.Scene.Destroy(old);
+            yield return null;
+            oldGoneWhenResumed = !old.Exists();
+        }
+    }
+}

@@ -1,0 +1,70 @@
+using System.Numerics;
+using Drawbridge.Platform.Core;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Drawbridge.Platform.Physics;
+
+/// <summary>A collider's shape inside the simulation, placed relative to the simulation body that carries it.</summary>
+internal sealed class ColliderShape : TransformedShape
+{
+    public ColliderShape(Collider owner, RigidBodyShape inner, in JVector translation, in JMatrix transformation)
+        : base(inner, translation, transformation)
+    {
+        Owner = owner;
+    }
+
+    public Collider Owner { get; }
+}
+
+/// <summary>A transform the physics world watches, with the colliders and the rigid body on its object.</summary>
+internal sealed class Placement
+{
+    public Placement(Transform transform) => Transform = transform;
+
+    public Transform Transform { get; }
+    public readonly List<Collider> Colliders = new(1);
+    public RigidBody? Body;
+    public bool Queued;
+    public bool Dropped;
+
+    public bool IsEmpty => Colliders.Count == 0 && Body is null;
+}
+
+/// <summary>Two colliders in contact: kept from the step the contact begins to the step it ends.</summary>
+internal sealed class ContactPair
+{
+    public Collider A = null!;
+    public Collider B = null!;
+    public RigidBody? BodyA;
+    public RigidBody? BodyB;
+    public long Key;
+    public bool IsTrigger;
+    public bool Begun;
+    public bool Removed;
+    public bool OutOfActive;
+    public bool EndDelivered;
+    public long Stamp;
+    public Vector3 Point;
+    /// <summary>Unit direction from A towards B (zero for triggers).</summary>
+    public Vector3 Normal;
+
+    public void Reset()
+    {
+        A = null!;
+        B = null!;
+        BodyA = BodyB = null;
+        Begun = Removed = OutOfActive = EndDelivered = false;
+        Stamp = 0;
+    }
+}
+
+internal static class PhysicsMath
+{
+    public static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    public static bool Near(Vector3 a, Vector3 b, float tolerance) => Vector3.DistanceSquared(a, b) <= tolerance * tolerance;
+
+    /// <summary>Equal rotations (q and -q are the same turn).</summary>
+    public static bool Near(Quaternion a, Quaternion b, float tolerance) => MathF.Abs(Quaternion.Dot(a, b)) >= 1f - tolerance;
+}

@@ -1,0 +1,291 @@
+using System.Numerics;
+using Drawbridge.Platform.Core;
+using Jitter2.Collision;
+using Jitter2.LinearMath;
+
+namespace Drawbridge.Platform.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    private readonly Dictionary<long, ContactPair> pairs = new();
+    private readonly List<ContactPair> activePairs = new();
+    private readonly List<ContactPair> endedPairs = new();   // no longer touching at the last step
+    private readonly List<ContactPair> droppedPairs = new(); // a side left the world (disabled or destroyed)
+    private readonly List<ContactPair> delivering = new();
+    private readonly Stack<ContactPair> pairPool = new();
+    private readonly List<IDynamicTreeProxy> triggerCandidates = new();
+
+    private static readonly Action<Component, ContactInfo> TriggerBegin = static (c, i) => c.RunTriggerBegin(i);
+    private static readonly Action<Component, ContactInfo> TriggerStay = static (c, i) => c.RunTriggerStay(i);
+    private static readonly Action<Component, ContactInfo> TriggerEnd = static (c, i) => c.RunTriggerEnd(i);
+    private static readonly Action<Component, ContactInfo> CollisionBegin = static (c, i) => c.RunCollisionBegin(i);
+    private static readonly Action<Component, ContactInfo> CollisionStay = static (c, i) => c.RunCollisionStay(i);
+    private static readonly Action<Component, ContactInfo> CollisionEnd = static (c, i) => c.RunCollisionEnd(i);
+
+    private enum Moment { Begin, Stay, End }
+
+    /// <summary>Number of pairs in contact after the last physics step.</summary>
+    public int ContactCount => pairs.Count;
+
+    // ---- finding the pairs that touch ----
+
+    private void DetectContacts()
+    {
+        DetectTriggers();
+        DetectCollisions();
+
+        int keep = 0;
+        for (int i = 0; i < activePairs.Count; i++)
+        {
+            var p = activePairs[i];
+            if (p.Removed)
+            {
+                LeaveActive(p);
+                continue;
+            }
+            if (p.Stamp == stepIndex)
+            {
+                activePairs[keep++] = p;
+                continue;
+            }
+            Detach(p);
+            endedPairs.Add(p);
+            LeaveActive(p);
+        }
+        activePairs.RemoveRange(keep, activePairs.Count - keep);
+    }
+
+    private void DetectTriggers()
+    {
+        foreach (var trigger in triggers)
+        {
+            if (trigger.shape is not { } ts || ts.RigidBody is not { } tb) continue;
+            triggerCandidates.Clear();
+            var sink = new ProxySink(triggerCandidates);
+            var box = ts.WorldBoundingBox;
+            tree.Query(ref sink, box);
+            foreach (var proxy in triggerCandidates)
+            {
+                if (proxy is not ColliderShape os || os == ts || os.RigidBody is not { } ob) continue;
+                var other = os.Owner;
+                if (!MayTouch(trigger, other) || TouchedThisStep(trigger, other)) continue;
+                if (!NarrowPhase.Overlap(ts, os, tb.Orientation, ob.Orientation, tb.Position, ob.Position)) continue;
+                Touch(trigger, other, isTrigger: true, OverlapMiddle(ts.WorldBoundingBox, os.WorldBoundingBox), Vector3.Zero);
+            }
+        }
+        triggerCandidates.Clear();
+    }
+
+    private void DetectCollisions()
+    {
+        foreach (var rb in bodies)
+        {
+            if (rb.body is not { } body) continue;
+            foreach (var arbiter in body.Contacts)
+            {
+                ref var data = ref arbiter.Handle.Data;
+                if (!shapesById.TryGetValue(data.Key.Key1, out var sa) || !shapesById.TryGetValue(data.Key.Key2, out var sb)) continue;
+                var a = sa.Owner;
+                var b = sb.Owner;
+                if (a.IsTrigger || b.IsTrigger || !MayTouch(a, b) || TouchedThisStep(a, b)) continue;
+                if (sa.RigidBody is not { } ba || sb.RigidBody is not { } bb) continue;
+                NarrowPhase.Collision(sa, sb, ba.Orientation, bb.Orientation, ba.Position, bb.Position,
+                    out JVector pointA, out JVector pointB, out JVector normal, out float penetration);
+                if (!(penetration >= -ContactSkin)) continue;
+                Touch(a, b, isTrigger: false, ((Vector3)pointA + (Vector3)pointB) * 0.5f, normal);
+            }
+        }
+    }
+
+    private bool MayTouch(Collider a, Collider b) =>
+        a.SceneObject != b.SceneObject
+        && (a.attached is null || a.attached != b.attached)
+        && LayersTouch(a.Layer, b.Layer);
+
+    private static long KeyOf(Collider a, Collider b) =>
+        a.id < b.id ? ((long)a.id << 32) | (uint)b.id : ((long)b.id << 32) | (uint)a.id;
+
+    private bool TouchedThisStep(Collider a, Collider b) => pairs.TryGetValue(KeyOf(a, b), out var p) && p.Stamp == stepIndex;
+
+    /// <summary>Records that <paramref name="a"/> and <paramref name="b"/> touch in this step; <paramref name="normal"/> runs from a to b.</summary>
+    private void Touch(Collider a, Collider b, bool isTrigger, Vector3 point, Vector3 normal)
+    {
+        if (a.id > b.id)
+        {
+            (a, b) = (b, a);
+            normal = -normal;
+        }
+        long key = KeyOf(a, b);
+        if (!pairs.TryGetValue(key, out var p))
+        {
+            p = pairPool.Count > 0 ? pairPool.Pop() : new ContactPair();
+            p.A = a;
+            p.B = b;
+            p.Key = key;
+            p.IsTrigger = isTrigger;
+            pairs.Add(key, p);
+            a.pairs!.Add(p);
+            b.pairs!.Add(p);
+            activePairs.Add(p);
+        }
+        p.Stamp = stepIndex;
+        p.Point = point;
+        p.Normal = normal;
+        p.BodyA = a.attached;
+        p.BodyB = b.attached;
+    }
+
+    private static Vector3 OverlapMiddle(in JBoundingBox a, in JBoundingBox b)
+    {
+        var min = Vector3.Max(a.Min, b.Min);
+        var max = Vector3.Min(a.Max, b.Max);
+        return (min + max) * 0.5f;
+    }
+
+    /// <summary>Ends every contact of a collider that leaves the world; the ends go out with the next contacts.</summary>
+    private void EndPairsOf(Collider c)
+    {
+        if (c.pairs is not { } list) return;
+        while (list.Count > 0)
+        {
+            var p = list[^1];
+            Detach(p);
+            droppedPairs.Add(p);
+        }
+    }
+
+    private void Detach(ContactPair p)
+    {
+        pairs.Remove(p.Key);
+        p.A.pairs?.Remove(p);
+        p.B.pairs?.Remove(p);
+        p.Removed = true;
+    }
+
+    // A pair object is used again only once it is out of the active list and its end has gone out.
+    private void LeaveActive(ContactPair p)
+    {
+        p.OutOfActive = true;
+        if (p.EndDelivered) Recycle(p);
+    }
+
+    private void EndDelivered(ContactPair p)
+    {
+        p.EndDelivered = true;
+        if (p.OutOfActive) Recycle(p);
+    }
+
+    private void Recycle(ContactPair p)
+    {
+        p.Reset();
+        pairPool.Push(p);
+    }
+
+    // ---- telling the components ----
+
+    /// <summary>Tells the components of both sides of every pair about the contacts of the last physics step.</summary>
+    public void DeliverContacts()
+    {
+        DeliverDropped();
+
+        foreach (var p in endedPairs)
+        {
+            if (p.Begun) Deliver(p, Moment.End);
+            EndDelivered(p);
+        }
+        endedPairs.Clear();
+
+        delivering.AddRange(activePairs);
+        foreach (var p in delivering)
+        {
+            if (p.Removed) continue; // a side left during this delivery
+            if (p.Begun)
+            {
+                Deliver(p, Moment.Stay);
+            }
+            else
+            {
+                p.Begun = true;
+                Deliver(p, Moment.Begin);
+            }
+        }
+        delivering.Clear();
+
+        DeliverDropped();
+    }
+
+    private void DeliverDropped()
+    {
+        // Ends can drop more pairs (a component that disables a collider): those go out in the same pass.
+        for (int i = 0; i < droppedPairs.Count; i++)
+        {
+            var p = droppedPairs[i];
+            if (p.Begun) Deliver(p, Moment.End);
+            EndDelivered(p);
+        }
+        droppedPairs.Clear();
+    }
+
+    private void Deliver(ContactPair p, Moment moment)
+    {
+        var handler = (p.IsTrigger, moment) switch
+        {
+            (true, Moment.Begin) => TriggerBegin,
+            (true, Moment.Stay) => TriggerStay,
+            (true, _) => TriggerEnd,
+            (false, Moment.Begin) => CollisionBegin,
+            (false, Moment.Stay) => CollisionStay,
+            _ => CollisionEnd,
+        };
+        var a = p.A;
+        var b = p.B;
+        var va = p.BodyA?.velocityAtStepStart ?? Vector3.Zero;
+        var vb = p.BodyB?.velocityAtStepStart ?? Vector3.Zero;
+        var forA = new ContactInfo
+        {
+            Collider = a,
+            OtherCollider = b,
+            Other = b.SceneObject,
+            OtherRigidBody = p.BodyB,
+            OtherTransform = p.BodyB?.Transform ?? b.Transform,
+            IsTrigger = p.IsTrigger,
+            Point = p.Point,
+            Normal = -p.Normal,
+            RelativeVelocity = va - vb,
+        };
+        var forB = new ContactInfo
+        {
+            Collider = b,
+            OtherCollider = a,
+            Other = a.SceneObject,
+            OtherRigidBody = p.BodyA,
+            OtherTransform = p.BodyA?.Transform ?? a.Transform,
+            IsTrigger = p.IsTrigger,
+            Point = p.Point,
+            Normal = p.Normal,
+            RelativeVelocity = vb - va,
+        };
+        DeliverSide(a, p.BodyA, forA, handler);
+        DeliverSide(b, p.BodyB, forB, handler);
+    }
+
+    /// <summary>The components of the collider's object, and of its rigid body's object when that is another one.</summary>
+    private void DeliverSide(Collider c, RigidBody? body, in ContactInfo info, Action<Component, ContactInfo> handler)
+    {
+        var own = c.SceneObject;
+        DispatchOn(own, info, handler);
+        if (body is not null && body.SceneObject != own) DispatchOn(body.SceneObject, info, handler);
+    }
+
+    private void DispatchOn(SceneObject o, in ContactInfo info, Action<Component, ContactInfo> handler)
+    {
+        if (o.IsDestroyed) return;
+        var list = o.components;
+        int count = list.Count; // components added by a handler wait for the next contact
+        for (int i = 0; i < count && i < list.Count; i++)
+        {
+            var component = list[i];
+            if (component.IsActiveAndEnabled) engine.Call(component, info, handler);
+        }
+    }
+}

@@ -1,0 +1,581 @@
+using System.Numerics;
+using Drawbridge.Platform.Core;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using SimBody = Jitter2.Dynamics.RigidBody;
+
+namespace Drawbridge.Platform.Physics;
+
+/// <summary>
+/// The physics of one running game (<c>engine.Physics</c>): the colliders and rigid bodies of the scene, gravity, the
+/// layer-interaction table, queries (ray casts, sphere sweeps, sphere overlaps) and, after every physics step, the
+/// trigger and collision contacts told to the components of both sides.
+/// </summary>
+/// <remarks>
+/// <para>Queries always see the current placement of every collider: a moved object is picked up before the next
+/// query or physics step. Queries report trigger volumes unless told otherwise (<see cref="QueriesHitTriggers"/>,
+/// or a <see cref="TriggerHits"/> per query). Bad input (a zero-length or non-finite direction, a negative or NaN
+/// length or radius, an empty layer mask) finds nothing; no query throws.</para>
+/// <para>Trigger contacts: two enabled colliders on touching layers, at least one a trigger, that overlap (colliders
+/// of one object or of one rigid body never touch each other). Collision contacts: a dynamic body touching a static
+/// collider, a kinematic body or another dynamic body. A contact begins at the first physics step at which the pair
+/// touches (also when one side appeared already overlapping), stays at every step after it, and ends at the first
+/// step at which the pair no longer touches, or when either collider is disabled or destroyed (delivered with the
+/// next contacts). One begin per pair until that pair ends.</para>
+/// </remarks>
+public sealed partial class PhysicsWorld : IPhysicsSimulation
+{
+    /// <summary>A layer mask holding every layer.</summary>
+    public const int AllLayers = -1;
+
+    /// <summary>Two solid colliders closer than this count as touching for collision contacts.</summary>
+    public const float ContactSkin = 0.02f;
+
+    /// <summary>No side of a shape is thinner than this inside the simulation (a zero size still has empty bounds).</summary>
+    internal const float MinExtent = 1e-4f;
+    internal const float MaxExtent = 1e6f;
+
+    private readonly Engine engine;
+    private readonly World world;
+    private readonly DynamicTree tree;
+    private readonly uint[] layerTouch = new uint[32];
+    private readonly Dictionary<Transform, Placement> placements = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Placement> moved = new();
+    private readonly Action<Transform> placementHandler;
+    private readonly List<RigidBody> bodies = new();
+    private readonly List<Collider> triggers = new();
+    private readonly Dictionary<ulong, ColliderShape> shapesById = new();
+    private readonly List<Collider> scratchColliders = new();
+    private Vector3 gravity = new(0f, -9.81f, 0f);
+    private int nextColliderId = 1;
+    private readonly List<Collider> colliders = new();
+    private long stepIndex;
+
+    internal PhysicsWorld(Engine engine)
+    {
+        this.engine = engine;
+        world = new World
+        {
+            // Gravity and pushes are applied here, before each step, so that they act in the step that follows.
+            Gravity = JVector.Zero,
+            BroadPhaseFilter = new SolidPairFilter(this),
+        };
+        tree = world.DynamicTree;
+        Array.Fill(layerTouch, uint.MaxValue);
+        placementHandler = OnPlacementChanged;
+        rayPre = AcceptCandidate;
+        rayPost = AcceptRayResult;
+        sweepPre = AcceptCandidate;
+        sweepPost = CollectSweepResult;
+        engine.AddPhysicsSimulation(this);
+    }
+
+    /// <summary>Gravity in world units per second squared; (0, -9.81, 0) unless set. Non-finite values are ignored.</summary>
+    public Vector3 Gravity
+    {
+        get => gravity;
+        set { if (PhysicsMath.IsFinite(value)) gravity = value; }
+    }
+
+    /// <summary>Whether queries report trigger volumes when a query does not say (true unless set).</summary>
+    public bool QueriesHitTriggers { get; set; } = true;
+
+    /// <summary>Colliders now in the world.</summary>
+    public int ColliderCount => colliders.Count;
+
+    /// <summary>Every collider now in the world, in no particular order.</summary>
+    public IReadOnlyList<Collider> Colliders => colliders;
+
+    /// <summary>Rigid bodies now in the world.</summary>
+    public int BodyCount => bodies.Count;
+
+    // ---- layer-interaction table ----
+
+    /// <summary>Whether colliders on layers <paramref name="a"/> and <paramref name="b"/> touch (contacts and collisions). All pairs touch unless set.</summary>
+    public bool LayersTouch(int a, int b) => (uint)a < 32 && (uint)b < 32 && (layerTouch[a] & (1u << b)) != 0;
+
+    /// <summary>Sets whether layers <paramref name="a"/> and <paramref name="b"/> touch, both ways. Layers outside 0 to 31 are ignored.</summary>
+    public void SetLayersTouch(int a, int b, bool touch)
+    {
+        if ((uint)a >= 32 || (uint)b >= 32) return;
+        if (touch)
+        {
+            layerTouch[a] |= 1u << b;
+            layerTouch[b] |= 1u << a;
+        }
+        else
+        {
+            layerTouch[a] &= ~(1u << b);
+            layerTouch[b] &= ~(1u << a);
+        }
+    }
+
+    /// <summary>The mask of the layers that <paramref name="layer"/> touches; 0 for a layer outside 0 to 31.</summary>
+    public int TouchMask(int layer) => (uint)layer < 32 ? (int)layerTouch[layer] : 0;
+
+    // ---- the physics step ----
+
+    /// <summary>Moves the bodies by one fixed step and works out which pairs touch.</summary>
+    public void Simulate(float step)
+    {
+        if (!float.IsFinite(step) || step <= 0f) return;
+        SyncMoved();
+        stepIndex++;
+
+        var gravityChange = gravity * step;
+        foreach (var rb in bodies)
+        {
+            var body = rb.body!;
+            if (rb.IsKinematic)
+            {
+                rb.ClearPushes();
+                rb.velocityAtStepStart = body.Velocity;
+                continue;
+            }
+            ApplyDrag(rb, body, step);
+            var change = (rb.pendingForce / rb.Mass + rb.pendingAcceleration) * step;
+            bool pushed = change != Vector3.Zero;
+            rb.ClearPushes();
+            if (change != Vector3.Zero) body.Velocity = (Vector3)body.Velocity + change; // wakes a sleeping body
+            rb.gravityAdded = rb.UseGravity && (body.IsActive || rb.wakeRequested || pushed);
+            if (rb.gravityAdded)
+            {
+                // Straight into the body's data: through the property, gravity would keep a resting body from ever sleeping.
+                body.Data.Velocity += gravityChange;
+            }
+            rb.wakeRequested = false;
+            rb.velocityAtStepStart = body.Velocity;
+        }
+
+        try
+        {
+            world.Step(step, multiThread: false);
+        }
+        catch (Exception e)
+        {
+            engine.Log.Error($"Physics step failed: {e.GetType().Name}: {e.Message}");
+        }
+
+        WriteBack(gravityChange);
+        DetectContacts();
+    }
+
+    private static void ApplyDrag(RigidBody rb, SimBody body, float step)
+    {
+        if (rb.appliedDragStep == step) return;
+        rb.appliedDragStep = step;
+        // Jitter takes a per-step loss factor; 1/(1 + drag × step) per step keeps the loss per second steady.
+        float linear = rb.Drag * step / (1f + rb.Drag * step);
+        float angular = rb.AngularDrag * step / (1f + rb.AngularDrag * step);
+        body.Damping = (Math.Clamp(linear, 0f, 1f), Math.Clamp(angular, 0f, 1f));
+    }
+
+    /// <summary>Moving bodies carry their objects along.</summary>
+    private void WriteBack(Vector3 gravityChange)
+    {
+        foreach (var rb in bodies)
+        {
+            var body = rb.body!;
+            if (!body.IsActive)
+            {
+                // Fallen asleep as this step began: the gravity given to it was never used, so take it back.
+                if (rb.gravityAdded) body.Data.Velocity -= gravityChange;
+                rb.gravityAdded = false;
+                continue;
+            }
+            if (rb.IsKinematic && body.Velocity == JVector.Zero && body.AngularVelocity == JVector.Zero) continue;
+            Vector3 position = body.Position;
+            Quaternion rotation = body.Orientation;
+            var t = rb.Transform;
+            if (!PhysicsMath.IsFinite(position) || !float.IsFinite(rotation.LengthSquared()))
+            {
+                // The solver failed this body: put it back where its object is, at rest.
+                body.Position = t.Position;
+                body.Orientation = t.Rotation;
+                body.Velocity = JVector.Zero;
+                body.AngularVelocity = JVector.Zero;
+                engine.Log.Warning($"Physics: {rb} lost its placement and was stopped.");
+                continue;
+            }
+            t.SetPositionAndRotation(position, rotation);
+        }
+    }
+
+    // ---- keeping the simulation in step with the scene ----
+
+    private void OnPlacementChanged(Transform t)
+    {
+        if (placements.TryGetValue(t, out var p) && !p.Queued)
+        {
+            p.Queued = true;
+            moved.Add(p);
+        }
+    }
+
+    private Placement Watch(Transform t)
+    {
+        if (!placements.TryGetValue(t, out var p))
+        {
+            p = new Placement(t);
+            placements.Add(t, p);
+            t.placementChanged += placementHandler;
+        }
+        _ = t.LocalToWorldMatrix; // reading the placement arms the next change report
+        return p;
+    }
+
+    private void Unwatch(Placement p)
+    {
+        if (!p.IsEmpty) return;
+        p.Transform.placementChanged -= placementHandler;
+        placements.Remove(p.Transform);
+        p.Dropped = true;
+    }
+
+    private void Queue(Placement? p)
+    {
+        if (p is null || p.Queued || p.Dropped) return;
+        p.Queued = true;
+        moved.Add(p);
+    }
+
+    /// <summary>Brings every moved or changed collider and body into the simulation.</summary>
+    internal void SyncMoved()
+    {
+        if (moved.Count == 0) return;
+        for (int i = 0; i < moved.Count; i++)
+        {
+            var p = moved[i];
+            p.Queued = false;
+            if (p.Dropped) continue;
+            _ = p.Transform.LocalToWorldMatrix;
+            if (p.Body is { body: not null } rb) SyncBody(rb);
+            for (int k = 0; k < p.Colliders.Count; k++) SyncCollider(p.Colliders[k]);
+        }
+        moved.Clear();
+    }
+
+    private static void SyncBody(RigidBody rb)
+    {
+        var body = rb.body!;
+        var t = rb.Transform;
+        var position = t.Position;
+        var rotation = t.Rotation;
+        if (!PhysicsMath.Near(position, body.Position, Tolerance(position))) body.Position = position;
+        if (!PhysicsMath.Near(rotation, body.Orientation, 1e-6f)) body.Orientation = rotation;
+    }
+
+    private void SyncCollider(Collider c)
+    {
+        var carrier = FindBody(c);
+        if (carrier != c.attached)
+        {
+            Rehome(c, carrier); // moved under (or out from under) a rigid body
+            return;
+        }
+        if (c.shape is null)
+        {
+            AddShape(c); // an earlier attempt failed; try again with the new placement
+            return;
+        }
+        var g = c.ComputeGeometry();
+        bool reshaped = g.Kind != c.geometry.Kind || g.Dims != c.geometry.Dims;
+        if (c.attached is { } rb)
+        {
+            Relative(rb, g, out var offset, out var rotation);
+            if (reshaped || !PhysicsMath.Near(offset, c.relativeOffset, Tolerance(offset)) || !PhysicsMath.Near(rotation, c.relativeRotation, 1e-6f))
+            {
+                RemoveShape(c);
+                AddShape(c);
+                UpdateMass(rb);
+            }
+            return;
+        }
+        if (reshaped)
+        {
+            RemoveShape(c);
+            AddShape(c);
+            return;
+        }
+        c.geometry = g;
+        var own = c.ownBody!;
+        if (!PhysicsMath.Near(g.Center, own.Position, Tolerance(g.Center))) own.Position = g.Center;
+        if (!PhysicsMath.Near(g.Rotation, own.Orientation, 1e-6f)) own.Orientation = g.Rotation;
+    }
+
+    private static float Tolerance(Vector3 v) => 1e-5f * (1f + MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z))));
+
+    /// <summary>Reads every object's placement afresh before the next query (normally not needed: moves are noticed).</summary>
+    public void SyncTransforms()
+    {
+        foreach (var p in placements.Values) Queue(p);
+        SyncMoved();
+    }
+
+    // ---- colliders joining and leaving ----
+
+    internal void Register(Collider c)
+    {
+        if (c.world is not null || c.IsDestroyed) return;
+        c.world = this;
+        if (c.id == 0) c.id = nextColliderId++;
+        c.pairs ??= new List<ContactPair>(2);
+        c.placement = Watch(c.Transform);
+        c.placement.Colliders.Add(c);
+        c.attached = FindBody(c);
+        c.attached?.colliders.Add(c);
+        if (c.IsTrigger) triggers.Add(c);
+        c.worldIndex = colliders.Count;
+        colliders.Add(c);
+        AddShape(c);
+        if (c.attached is not null) UpdateMass(c.attached);
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (c.world != this) return;
+        EndPairsOf(c);
+        RemoveShape(c);
+        if (c.attached is { } rb)
+        {
+            rb.colliders.Remove(c);
+            UpdateMass(rb);
+        }
+        c.attached = null;
+        triggers.Remove(c);
+        var p = c.placement!;
+        p.Colliders.Remove(c);
+        Unwatch(p);
+        c.placement = null;
+        c.world = null;
+        var last = colliders[^1];
+        colliders[c.worldIndex] = last;
+        last.worldIndex = c.worldIndex;
+        colliders.RemoveAt(colliders.Count - 1);
+        c.worldIndex = -1;
+    }
+
+    internal void GeometryChanged(Collider c) => Queue(c.placement);
+
+    internal void TriggerFlagChanged(Collider c)
+    {
+        // A trigger contact cannot turn into a collision contact: the old contacts end.
+        EndPairsOf(c);
+        if (c.IsTrigger) triggers.Add(c);
+        else triggers.Remove(c);
+    }
+
+    private RigidBody? FindBody(Collider c)
+    {
+        for (var t = c.Transform; t is not null; t = t.Parent)
+        {
+            var components = t.SceneObject.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is RigidBody rb && rb.world == this) return rb;
+        }
+        return null;
+    }
+
+    private void AddShape(Collider c)
+    {
+        var g = c.ComputeGeometry();
+        c.geometry = g;
+        ColliderShape? shape = null;
+        SimBody? own = null;
+        try
+        {
+            var inner = CreateInner(g);
+            if (c.attached is { body: { } carrier } rb)
+            {
+                Relative(rb, g, out var offset, out var rotation);
+                c.relativeOffset = offset;
+                c.relativeRotation = rotation;
+                shape = new ColliderShape(c, inner, offset, JMatrix.CreateFromQuaternion(rotation));
+                carrier.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            }
+            else
+            {
+                shape = new ColliderShape(c, inner, JVector.Zero, JMatrix.Identity);
+                own = world.CreateRigidBody();
+                own.MotionType = MotionType.Static;
+                own.Tag = c;
+                own.Position = g.Center;
+                own.Orientation = g.Rotation;
+                own.AddShape(shape, MassInertiaUpdateMode.Preserve);
+                c.ownBody = own;
+            }
+            c.shape = shape;
+            shapesById[shape.ShapeId] = shape;
+        }
+        catch (Exception e)
+        {
+            // Left out of the simulation (its bounds still work); tried again when it moves or changes.
+            if (own is not null) TryRemove(own);
+            c.ownBody = null;
+            c.shape = null;
+            engine.Log.Warning($"Physics: {c} could not join the simulation: {e.Message}");
+        }
+    }
+
+    private void RemoveShape(Collider c)
+    {
+        if (c.shape is not { } shape) return;
+        shapesById.Remove(shape.ShapeId);
+        c.shape = null;
+        if (c.ownBody is { } own)
+        {
+            c.ownBody = null;
+            TryRemove(own);
+        }
+        else if (shape.RigidBody is { } carrier)
+        {
+            try { carrier.RemoveShape(shape, MassInertiaUpdateMode.Preserve); }
+            catch (Exception e) { engine.Log.Warning($"Physics: removing {c}: {e.Message}"); }
+        }
+    }
+
+    private void TryRemove(SimBody body)
+    {
+        try { world.Remove(body); }
+        catch (Exception e) { engine.Log.Warning($"Physics: removing a body: {e.Message}"); }
+    }
+
+    private static RigidBodyShape CreateInner(in ShapeGeometry g)
+    {
+        static float Clamp(float v) => Math.Clamp(v, MinExtent, MaxExtent);
+        var d = g.Dims;
+        return g.Kind switch
+        {
+            ShapeKind.Box => new BoxShape(Clamp(d.X), Clamp(d.Y), Clamp(d.Z)),
+            ShapeKind.Sphere => new SphereShape(Clamp(d.X)),
+            _ => new CapsuleShape(Clamp(d.X), Math.Clamp(2f * d.Y, 0f, MaxExtent)),
+        };
+    }
+
+    /// <summary>A collider's placement relative to the body that carries it.</summary>
+    private static void Relative(RigidBody rb, in ShapeGeometry g, out Vector3 offset, out Quaternion rotation)
+    {
+        var t = rb.Transform;
+        var inverse = Quaternion.Inverse(t.Rotation);
+        offset = Vector3.Transform(g.Center - t.Position, inverse);
+        rotation = Quaternion.Normalize(inverse * g.Rotation);
+    }
+
+    // ---- rigid bodies joining and leaving ----
+
+    internal void Register(RigidBody rb)
+    {
+        if (rb.world is not null || rb.IsDestroyed) return;
+        var p = Watch(rb.Transform);
+        if (p.Body is not null)
+        {
+            engine.Log.Warning($"Physics: {rb} is a second rigid body on one object and stays out of the simulation.");
+            Unwatch(p);
+            return;
+        }
+        var velocity = rb.Velocity;
+        var angularVelocity = rb.AngularVelocity;
+        var t = rb.Transform;
+        var body = world.CreateRigidBody();
+        body.Tag = rb;
+        body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        body.AffectedByGravity = false;
+        body.EnableCcd = rb.ContinuousDetection;
+        body.Position = t.Position;
+        body.Orientation = t.Rotation;
+        body.Velocity = velocity;
+        body.AngularVelocity = angularVelocity;
+        rb.world = this;
+        rb.body = body;
+        rb.appliedDragStep = -1f;
+        rb.wakeRequested = true;
+        rb.placement = p;
+        p.Body = rb;
+        bodies.Add(rb);
+
+        // Colliders already in the world below this object now belong to this body.
+        scratchColliders.Clear();
+        rb.SceneObject.GetComponentsInChildren(scratchColliders);
+        foreach (var c in scratchColliders)
+        {
+            if (c.world != this || c.attached == rb || FindBody(c) != rb) continue;
+            Rehome(c, rb);
+        }
+        scratchColliders.Clear();
+        UpdateMass(rb);
+        body.SetActivationState(true);
+    }
+
+    internal void Unregister(RigidBody rb)
+    {
+        if (rb.world != this) return;
+        rb.KeepState();
+        rb.world = null; // so that its colliders look past it for a new carrier
+        var body = rb.body!;
+        foreach (var c in rb.colliders.ToArray()) Rehome(c, FindBody(c));
+        rb.colliders.Clear();
+        rb.body = null;
+        TryRemove(body);
+        bodies.Remove(rb);
+        var p = rb.placement!;
+        p.Body = null;
+        Unwatch(p);
+        rb.placement = null;
+    }
+
+    /// <summary>Moves a collider's shape onto another carrier: a rigid body, or (null) a static body of its own.</summary>
+    private void Rehome(Collider c, RigidBody? carrier)
+    {
+        var previous = c.attached;
+        RemoveShape(c);
+        if (previous is not null)
+        {
+            previous.colliders.Remove(c);
+            UpdateMass(previous);
+        }
+        c.attached = carrier;
+        carrier?.colliders.Add(c);
+        AddShape(c);
+        if (carrier is not null) UpdateMass(carrier);
+    }
+
+    internal void MassChanged(RigidBody rb) => UpdateMass(rb);
+
+    internal void MotionChanged(RigidBody rb)
+    {
+        if (rb.body is not { } body) return;
+        body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        UpdateMass(rb);
+        body.SetActivationState(true);
+    }
+
+    private void UpdateMass(RigidBody rb)
+    {
+        if (rb.body is not { } body || rb.IsKinematic) return;
+        try
+        {
+            body.SetMassInertia(rb.Mass);
+        }
+        catch (Exception)
+        {
+            // Shapes too thin for a sound inertia: fall back to a plain one.
+            try { body.SetMassInertia(JSymmetricMatrix.Identity, rb.Mass, false); }
+            catch (Exception e) { engine.Log.Warning($"Physics: {rb} keeps its old mass: {e.Message}"); }
+        }
+    }
+
+    /// <summary>Keeps triggers and layers that do not touch out of the solver's pairs.</summary>
+    private sealed class SolidPairFilter(PhysicsWorld owner) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return true;
+            var ca = a.Owner;
+            var cb = b.Owner;
+            return !ca.IsTrigger && !cb.IsTrigger && owner.LayersTouch(ca.Layer, cb.Layer);
+        }
+    }
+}
