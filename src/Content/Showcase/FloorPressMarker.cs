@@ -1,6 +1,7 @@
 using System.Numerics;
 using Drawbridge.Platform.Audio;
 using Drawbridge.Platform.Core;
+using Drawbridge.Platform.Physics;
 using Drawbridge.Platform.Rendering;
 
 namespace Drawbridge.Content.Showcase;
@@ -23,7 +24,8 @@ public static class FloorPlane
 
 /// <summary>
 /// Marks where a press lands on the floor: when the pointer goes down away from the interface, the ray from the main
-/// camera through it is met with the floor plane, and a ring appears there, widening and fading out. A click sounds.
+/// camera through it is cast against the arena's floor (its collider; beyond it, the floor's plane), and a ring
+/// appears there, widening and fading out. A click sounds.
 /// </summary>
 public sealed class FloorPressMarker : Component
 {
@@ -62,7 +64,7 @@ public sealed class FloorPressMarker : Component
         if (pointer.Pressed && !engine.Interface.IsOverElement(pointer.Position))
         {
             var camera = engine.Rendering.MainCamera;
-            if (camera is not null && FloorPlane.TryHit(camera.ScreenPointToRay(pointer.Position), out var point))
+            if (camera is not null && TryFindFloor(engine, camera.ScreenPointToRay(pointer.Position), out var point))
             {
                 LastPoint = point;
                 Transform.Position = point + new Vector3(0, 0.04f, 0);
@@ -85,6 +87,18 @@ public sealed class FloorPressMarker : Component
         if (Dot is not null) Dot.Material.Colour = colour.WithAlpha(colour.A * (1f - t));
         if (t >= 1f) Show(false);
     }
+
+    private static bool TryFindFloor(Engine engine, Ray ray, out Vector3 point)
+    {
+        if (engine.Physics.RayCast(ray.Origin, ray.Direction, out var hit, MaxDistance))
+        {
+            point = hit.Point;
+            return true;
+        }
+        return FloorPlane.TryHit(ray, out point);
+    }
+
+    private const float MaxDistance = 500f;
 
     private void Show(bool visible)
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Drawbridge.Content.Art;
 using Drawbridge.Platform.Core;
+using Drawbridge.Platform.Physics;
 using Drawbridge.Platform.Rendering;
 using static Drawbridge.Content.Showcase.ShowcaseLayout;
 
@@ -18,6 +19,10 @@ public static class ShowcaseArena
 
         var floor = Renderer(scene, FloorName, arena, ArenaGround.BuildMesh(), art.Ground);
         floor.CastShadows = false;
+        // A slab whose top is the floor plane, for ray casts against the ground.
+        var slab = floor.SceneObject.AddComponent<BoxCollider>();
+        slab.Size = new Vector3(2f * ArenaGround.ExtentX, 0.5f, 2f * ArenaGround.ExtentZ);
+        slab.Center = new Vector3(0, -0.25f, 0);
 
         var water = Renderer(scene, "Lake", arena, WaterMesh(), art.Water);
         water.SceneObject.Tag = "Lake";

@@ -20,6 +20,10 @@ public class FloorPressMarkerTests
         var target = new Vector3(x, 0, z);
         var screen = camera.WorldToScreenPoint(target);
         run.Engine.Audio.ClearPending();
+        var ray = camera.ScreenPointToRay(new Vector2(screen.X, screen.Y));
+        Assert.True(run.Engine.Physics.RayCast(ray.Origin, ray.Direction, out var hit), "The floor has no collider under the pointer.");
+        Assert.Equal(ShowcaseArena.FloorName, hit.SceneObject.Name);
+        Assert.Equal(0f, hit.Point.Y, 1e-3f);
 
         run.Runner.PointerDown(new Vector2(screen.X, screen.Y));
         run.Runner.Frame();
