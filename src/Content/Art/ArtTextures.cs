@@ -6,10 +6,11 @@ namespace Drawbridge.Content.Art;
 public static class ArtTextures
 {
     /// <summary>Rows of light stone bricks with mortar between them and a bevel on each brick; tiles both ways.</summary>
-    public static Texture2D StoneBricks(int size = 128)
+    public static Texture2D StoneBricks(int size = 64)
     {
         const int rows = 4, bricksPerRow = 2;
         float rowHeight = size / (float)rows, brickWidth = size / (float)bricksPerRow;
+        float k = size / 64f;
         var p = new Painter(size, size);
         p.Paint((x, y) =>
         {
@@ -19,14 +20,14 @@ public static class ArtTextures
             int column = (int)(bx / brickWidth);
             float lx = bx - column * brickWidth, ly = y - row * rowHeight;
             float edge = MathF.Min(MathF.Min(lx, brickWidth - lx), MathF.Min(ly, rowHeight - ly));
-            float grain = Noise.Fractal(x / 8f, y / 8f, 11, 3, size / 8);
-            if (edge < 1.6f) return Palette.Shade(Palette.Mortar, 0.9f + 0.2f * grain);
+            float grain = Noise.Fractal(x / (4f * k), y / (4f * k), 11, 3, 16);
+            if (edge < 1.1f * k) return Palette.Shade(Palette.Mortar, 0.9f + 0.2f * grain);
             float tone = 0.86f + 0.2f * Noise.Hash(column + row * 7, row, 5);
             var c = Palette.Shade(Palette.Stone, tone * (0.88f + 0.24f * grain));
             // Light catches the top of each brick; its lower edge sits in shade.
-            if (ly < 4f) c = Palette.Shade(c, 1.08f);
-            else if (rowHeight - ly < 4f) c = Palette.Shade(c, 0.82f);
-            if (Noise.Value(x / 3f, y / 3f, 17, size / 3) > 0.82f) c = Palette.Shade(c, 0.9f);
+            if (ly < 2.5f * k) c = Palette.Shade(c, 1.08f);
+            else if (rowHeight - ly < 2.5f * k) c = Palette.Shade(c, 0.82f);
+            if (Noise.Value(x / (2f * k), y / (2f * k), 17, 32) > 0.82f) c = Palette.Shade(c, 0.9f);
             return c;
         });
         return p.ToTexture("Stone Bricks", repeat: true);
