@@ -27,7 +27,7 @@ public static class ShowcaseHud
         ("FIRE", 12, new Colour(1f, 0.66f, 0.5f)),
     ];
 
-    public static Canvas Build(Scene scene, Camera camera)
+    public static Canvas Build(Scene scene, Camera camera, Transform? turret = null)
     {
         var canvasObject = scene.CreateObject("Interface");
         canvasObject.AddComponent<RectTransform>();
@@ -69,6 +69,22 @@ public static class ShowcaseHud
         var coinText = Text(scene, "Coin Text", coins.SceneObject, Coins.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), 58, new Colour(1f, 0.93f, 0.6f), TextAlignment.Right, new Vector2(-26, 4));
         coinText.RectTransform.SizeDelta = new Vector2(-110, 0);
         coinText.RectTransform.AnchoredPosition = new Vector2(30, 4);
+
+        // The turret's health, following it on the screen.
+        if (turret is not null)
+        {
+            var health = Element(scene, "Turret Health", canvasObject, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(190, 34), pivot: new Vector2(0.5f, 0.5f));
+            Sliced(health, ArtSprites.Panel(12), new Colour(0.1f, 0.08f, 0.12f, 0.75f)).RaycastTarget = false;
+            var healthFill = Element(scene, "Health Fill", health.SceneObject, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-10, -10), pivot: new Vector2(0.5f, 0.5f));
+            var healthImage = Picture(healthFill, null, new Colour(0.4f, 0.9f, 0.3f));
+            healthImage.Type = ImageType.Filled;
+            healthImage.FillMethod = FillMethod.Horizontal;
+            healthImage.FillAmount = 0.8f;
+            healthImage.RaycastTarget = false;
+            var follower = health.SceneObject.AddComponent<ScreenFollower>();
+            follower.Target = turret;
+            follower.Offset = new Vector3(0, 4.3f, 0);
+        }
 
         // The hint above the cards.
         var hint = Element(scene, "Hint", canvasObject, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 402), new Vector2(900, 60), pivot: new Vector2(0.5f, 0));
@@ -169,6 +185,26 @@ public static class ShowcaseHud
         var label = Label(main.SceneObject, text, size, colour, alignment);
         label.RaycastTarget = false;
         return label;
+    }
+}
+
+/// <summary>Keeps an interface element over a point of the scene: its target's position plus an offset, as the main camera sees it.</summary>
+public sealed class ScreenFollower : Component
+{
+    public Transform? Target { get; set; }
+    public Vector3 Offset { get; set; }
+
+    protected override void OnLateFrame()
+    {
+        var camera = Running.Rendering.MainCamera;
+        var rt = GetComponent<RectTransform>();
+        var parent = Transform.Parent?.SceneObject.GetComponent<RectTransform>();
+        if (Target is null || camera is null || rt is null || parent is null) return;
+        var screen = camera.WorldToScreenPoint(Target.Position + Offset);
+        if (screen.Z <= 0f || !parent.TryScreenPointToLocalPoint(new Vector2(screen.X, screen.Y), out var local)) return;
+        var anchor = (rt.AnchorMin + rt.AnchorMax) * 0.5f;
+        var parentRect = parent.Rect;
+        rt.AnchoredPosition = local - (parentRect.Min + parentRect.Size * anchor);
     }
 }
 

@@ -48,7 +48,7 @@ public static class ShowcaseScene
         var art = new ShowcaseArt();
         ShowcaseArena.Build(scene, art);
         ShowcaseProps.Build(scene, art);
-        ShowcaseTurret.Build(scene, art);
+        var turret = ShowcaseTurret.Build(scene, art);
         ShowcaseFigures.Build(scene);
         BuildStroke(scene);
 
@@ -61,7 +61,7 @@ public static class ShowcaseScene
         var clicks = sound.AddComponent<AudioSource>();
 
         BuildMarker(scene, clicks);
-        ShowcaseHud.Build(scene, camera);
+        ShowcaseHud.Build(scene, camera, turret.Transform);
     }
 
     /// <summary>The stroke the player has drawn: a chalky line just above the floor.</summary>

@@ -112,3 +112,22 @@ public class ShowcaseSceneTests
         Assert.True(angle < 15f, $"The crossbow points {angle:0.#}° away from the nearest figure.");
     }
 }
+
+public class ScreenFollowerTests
+{
+    [Fact]
+    public void The_turret_health_bar_sits_over_the_turret_whatever_the_screen()
+    {
+        var run = new ShowcaseRun();
+        foreach (var (w, h) in new[] { (540, 960), (360, 640), (1080, 1920), (900, 1000) })
+        {
+            run.Engine.Rendering.SetScreenSize(w, h);
+            run.Runner.Frames(2);
+            var camera = run.Engine.Rendering.MainCamera!;
+            var follower = run.Scene.FindFirst<ScreenFollower>()!;
+            var wanted = camera.WorldToScreenPoint(follower.Target!.Position + follower.Offset);
+            var centre = follower.GetComponent<RectTransform>()!.ScreenRect.Centre;
+            Assert.True(Vector2.Distance(new Vector2(wanted.X, wanted.Y), centre) < 1f, $"At {w} × {h} the bar is at {centre}, not {wanted}.");
+        }
+    }
+}
