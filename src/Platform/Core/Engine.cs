@@ -7,6 +7,7 @@ using Drawbridge.Platform.Rendering;
 using Drawbridge.Platform.Services;
 using Drawbridge.Platform.Storage;
 using Drawbridge.Platform.Navigation;
+using Drawbridge.Platform.Tweening;
 
 namespace Drawbridge.Platform.Core;
 
@@ -53,6 +54,7 @@ public sealed class Engine
         Rendering = new RenderingSystem(this);
         Interface = new InterfaceSystem(this);
         Audio = new AudioSystem(this);
+        Tweens = new TweenRunner(this); AddDeferredWork(Tweens);
         AddEndOfFrame(Preferences.Flush); // writes only when something changed this frame
         Physics = new PhysicsWorld(this);
         Navigation = new NavigationWorld(this) { GeometrySource = new ColliderGeometrySource(Physics) };
@@ -72,6 +74,7 @@ public sealed class Engine
     public AudioSystem Audio { get; }
     public PhysicsWorld Physics { get; }
     public NavigationWorld Navigation { get; }
+    public TweenRunner Tweens { get; }
 
     /// <summary>When true (tests), an error thrown by a component leaves the frame loop; otherwise it is logged and play goes on.</summary>
     public bool RethrowComponentErrors { get; set; }
