@@ -1,5 +1,6 @@
 using System.Numerics;
 using Drawbridge.Content.Art;
+using Drawbridge.Platform.Animation;
 using Drawbridge.Platform.Core;
 using Drawbridge.Platform.Rendering;
 
@@ -42,7 +43,7 @@ public static class ShowcaseFigures
         (float X, float Z, FigureRole Role, float Facing)[] standing =
         [
             (-3.3f, -0.85f, FigureRole.Attack, 190f), (-2.05f, -0.55f, FigureRole.Attack, 175f), (-0.75f, -0.85f, FigureRole.Attack, 160f),
-            (-1.2f, 9.0f, FigureRole.Cheer, 160f), (1.2f, 8.9f, FigureRole.Cheer, 200f), (4.7f, 7.6f, FigureRole.Cheer, 215f),
+            (-1.2f, 9.0f, FigureRole.Cheer, 160f), (1.2f, 8.9f, FigureRole.Cheer, 200f),
             (-0.55f, 4.4f, FigureRole.Idle, 250f), (-4.7f, 7.2f, FigureRole.Idle, 140f),
         ];
         foreach (var (x, z, role, facing) in standing)
@@ -118,6 +119,7 @@ public static class ShowcaseFigures
             Part(scene, "Foot", leg, Mesh.Sphere, looks.Legs, new Vector3(0, -0.57f, 0.06f), new Vector3(0.2f, 0.12f, 0.28f));
         }
 
+        root.AddComponent<Animator>().Graph = ShowcaseMotions.Graph;
         return root.AddComponent<ShowcaseFigure>();
     }
 
@@ -147,9 +149,15 @@ public static class ShowcaseFigures
     }
 }
 
-/// <summary>One figure of the showcase: marches along a closed path, or stands in place, as its role says.</summary>
+/// <summary>
+/// One figure of the showcase: marches along a closed path, or stands in place, as its role says, and tells its
+/// animator what it is doing ("Run" while marching, "Win" while cheering, an "Attack" every so often while fighting).
+/// </summary>
 public sealed class ShowcaseFigure : Component
 {
+    private Animator? animator;
+    private float nextSwing;
+
     public FigureRole Role { get; set; } = FigureRole.Idle;
 
     /// <summary>The closed loop a marching figure follows (x, z on the floor).</summary>
@@ -171,8 +179,33 @@ public sealed class ShowcaseFigure : Component
             Transform.Rotation = Transform.LookRotation(new Vector3(direction.X, 0, direction.Y), Vector3.UnitY);
     }
 
+    /// <summary>Seconds between two swings of a fighting figure.</summary>
+    public float SwingInterval { get; set; } = 1.3f;
+
+    protected override void OnBeforeFirstFrame()
+    {
+        animator = GetComponent<Animator>();
+        if (animator is null) return;
+        animator.SetBool(ShowcaseMotions.Run, Role == FigureRole.Walk);
+        animator.SetBool(ShowcaseMotions.Win, Role == FigureRole.Cheer);
+        // Each figure starts at its own point of its cycle, so that the crowd does not move in step.
+        float phase = Noise.Hash(SceneObject.Name.Length, (int)(Transform.Position.X * 10f + Transform.Position.Z * 31f), 77);
+        string state = Role switch { FigureRole.Walk => ShowcaseMotions.Run, FigureRole.Cheer => ShowcaseMotions.Win, _ => ShowcaseMotions.Idle };
+        animator.Play(state, phase);
+        nextSwing = phase * SwingInterval;
+    }
+
     protected override void OnFrame()
     {
+        if (Role == FigureRole.Attack && animator is not null)
+        {
+            nextSwing -= Running.Time.DeltaTime;
+            if (nextSwing <= 0f)
+            {
+                animator.SetTrigger(ShowcaseMotions.Attack);
+                nextSwing += SwingInterval;
+            }
+        }
         if (Role != FigureRole.Walk || Path.Length < 2) return;
         float length = ShowcaseFigures.LoopLength(Path);
         PathDistance = (PathDistance + Speed * Running.Time.DeltaTime) % length;

@@ -51,6 +51,7 @@ public static class ShowcaseScene
         var turret = ShowcaseTurret.Build(scene, art);
         ShowcaseFigures.Build(scene);
         BuildStroke(scene);
+        ShowcaseFire.Build(scene, ShowcaseLayout.Fire);
 
         var sound = scene.CreateObject("Sound");
         var ambience = sound.AddComponent<AudioSource>();

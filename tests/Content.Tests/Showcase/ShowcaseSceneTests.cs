@@ -38,6 +38,9 @@ public class ShowcaseSceneTests
         Assert.Contains(items, i => i.Graphic is TextLabel { Text: ShowcaseHud.LevelText });
         Assert.Contains(items, i => i.Graphic is TextLabel { Text: "1,250" });
 
+        Assert.Contains(run.Scene.FindAll<Platform.Particles.ParticleSystem>(), s => s.IsPlaying);
+        Assert.All(run.Scene.FindAll<ShowcaseFigure>(), f => Assert.NotNull(f.GetComponent<Platform.Animation.Animator>()));
+
         var sources = run.Scene.FindAll<AudioSource>();
         Assert.Contains(sources, s => s.IsPlaying && s.Loop);
     }
@@ -87,7 +90,7 @@ public class ShowcaseSceneTests
         var run = new ShowcaseRun();
         run.Runner.Frame();
         var figures = run.Scene.FindAll<ShowcaseFigure>();
-        Assert.Equal(13, figures.Count);
+        Assert.Equal(12, figures.Count);
         var before = figures.Select(f => f.Transform.Position).ToArray();
         run.Runner.Seconds(1f);
         for (int i = 0; i < figures.Count; i++)
@@ -129,5 +132,55 @@ public class ScreenFollowerTests
             var centre = follower.GetComponent<RectTransform>()!.ScreenRect.Centre;
             Assert.True(Vector2.Distance(new Vector2(wanted.X, wanted.Y), centre) < 1f, $"At {w} × {h} the bar is at {centre}, not {wanted}.");
         }
+    }
+}
+
+public class ShowcaseMotionTests
+{
+    [Fact]
+    public void The_fire_burns_with_additive_flames_and_alpha_smoke()
+    {
+        var run = new ShowcaseRun();
+        run.Runner.Seconds(2f);
+        var systems = run.Scene.FindAll<Platform.Particles.ParticleSystem>();
+        var flames = Assert.Single(systems, s => s.Name == "Flames");
+        var smoke = Assert.Single(systems, s => s.Name == "Smoke");
+        Assert.Equal(Platform.Particles.ParticleBlendMode.Additive, flames.BlendMode);
+        Assert.Equal(Platform.Particles.ParticleBlendMode.Alpha, smoke.BlendMode);
+        Assert.True(flames.ParticleCount > 10);
+        Assert.True(smoke.ParticleCount > 5);
+        // The flames rise from the pit.
+        foreach (var p in flames.Particles)
+        {
+            var at = flames.WorldPosition(p);
+            Assert.InRange(at.Y, 0f, 3f);
+            Assert.True(Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(ShowcaseLayout.Fire.X, ShowcaseLayout.Fire.Z)) < 1.2f);
+        }
+    }
+
+    [Theory]
+    [InlineData(FigureRole.Walk, "LegL", "Run")]
+    [InlineData(FigureRole.Attack, "ArmR", null)]
+    [InlineData(FigureRole.Cheer, "Body", "Win")]
+    [InlineData(FigureRole.Idle, "Head", "Idle")]
+    public void The_animator_moves_the_figures_parts_as_their_role_says(FigureRole role, string part, string? state)
+    {
+        var run = new ShowcaseRun();
+        run.Runner.Frame();
+        var figure = run.Scene.FindAll<ShowcaseFigure>().First(f => f.Role == role);
+        var animator = figure.GetComponent<Platform.Animation.Animator>()!;
+        var partTransform = figure.SceneObject.FindChild(part)!.Transform;
+        var poses = new List<(Vector3 Position, Quaternion Rotation)>();
+        var states = new HashSet<string>();
+        for (int i = 0; i < 12; i++)
+        {
+            run.Runner.Seconds(0.15f);
+            poses.Add((partTransform.LocalPosition, partTransform.LocalRotation));
+            states.Add(animator.CurrentStateName);
+        }
+        bool moved = poses.Skip(1).Any(p => Vector3.Distance(p.Position, poses[0].Position) > 0.01f || MathF.Abs(Quaternion.Dot(p.Rotation, poses[0].Rotation)) < 0.999f);
+        Assert.True(moved, $"The {part} of a figure that should {role} did not move.");
+        if (state is not null) Assert.Equal([state], states);
+        else Assert.Contains(ShowcaseMotions.Attack, states);
     }
 }
