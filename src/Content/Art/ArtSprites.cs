@@ -120,22 +120,27 @@ public static class ArtSprites
     {
         var p = new Painter(size, size);
         float s = size / 128f;
-        float Flame(float x, float y, float scale)
+        // A round base melted into a pointed tip, with a lick of flame on each side; the polygons are made once per layer.
+        Func<float, float, float> Flame(float scale, float lift)
         {
-            // A round base melted into a pointed tip, with a lick of flame on each side.
-            float bx = 64 * s, by = 82 * s;
-            float body = Circle(x, y, bx, by, 30f * s * scale);
-            Vector2[] tip = [new(bx - 27f * s * scale, by - 6f * s * scale), new(bx + 4f * s * scale, by - 76f * s * scale), new(bx + 27f * s * scale, by - 6f * s * scale)];
-            Vector2[] left = [new(bx - 30f * s * scale, by - 2f * s * scale), new(bx - 30f * s * scale, by - 46f * s * scale), new(bx - 8f * s * scale, by - 20f * s * scale)];
-            Vector2[] right = [new(bx + 30f * s * scale, by - 2f * s * scale), new(bx + 26f * s * scale, by - 52f * s * scale), new(bx + 8f * s * scale, by - 20f * s * scale)];
-            float d = SmoothUnion(body, Polygon(x, y, tip), 10f * s * scale);
-            d = SmoothUnion(d, Polygon(x, y, left), 8f * s * scale);
-            return SmoothUnion(d, Polygon(x, y, right), 8f * s * scale);
+            float bx = 64 * s, by = 82 * s - lift;
+            Vector2 P(float dx, float dy) => new(bx + dx * s * scale, by + dy * s * scale);
+            Vector2[] tip = [P(-27, -6), P(4, -76), P(27, -6)];
+            Vector2[] left = [P(-30, -2), P(-30, -46), P(-8, -20)];
+            Vector2[] right = [P(30, -2), P(26, -52), P(8, -20)];
+            float r = 30f * s * scale, k = 10f * s * scale, kSide = 8f * s * scale;
+            return (x, y) =>
+            {
+                float d = SmoothUnion(Circle(x, y, bx, by, r), Polygon(x, y, tip), k);
+                d = SmoothUnion(d, Polygon(x, y, left), kSide);
+                return SmoothUnion(d, Polygon(x, y, right), kSide);
+            };
         }
-        p.Fill((x, y) => Flame(x, y, 1f) - 4.5f * s, Outline);
-        p.Fill((x, y) => Flame(x, y, 1f), new Colour(0.93f, 0.25f, 0.12f));
-        p.Fill((x, y) => Flame(x, y + 12f * s, 0.7f), new Colour(1f, 0.58f, 0.12f));
-        p.Fill((x, y) => Flame(x, y + 22f * s, 0.4f), new Colour(1f, 0.9f, 0.35f));
+        var outer = Flame(1f, 0f);
+        p.Fill((x, y) => outer(x, y) - 4.5f * s, Outline);
+        p.Fill(outer, new Colour(0.93f, 0.25f, 0.12f));
+        p.Fill(Flame(0.7f, 12f * s), new Colour(1f, 0.58f, 0.12f));
+        p.Fill(Flame(0.4f, 22f * s), new Colour(1f, 0.9f, 0.35f));
         return new Sprite("Fire Icon", p.ToTexture("Fire Icon"));
     }
 
