@@ -79,7 +79,7 @@ public sealed class NavigationBench : IBenchSuite
         return g;
 
         static void Wall(NavigationGeometry g, Vector3 c, Vector2 size, float yaw = 0f) =>
-            g.AddObstacleBox(c + new Vector3(0f, 1f, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f), new Vector3(size.X, 2f, size.Y));
+            g.AddObstacleBox(c + new Vector3(0f, 1f, 0f), Quaternion.CreateFromAxisAngle(Axes.Up, yaw * float.Pi / 180f), new Vector3(size.X, 2f, size.Y));
     }
 
     private static (Engine, NavigationSurface, List<NavigationAgent>) ReplanScene(NavigationGeometry shapes, bool sharedDestination)

@@ -63,12 +63,12 @@ public sealed class PhysicsBench : IBenchSuite
         public Arena(int count, int seed)
         {
             var random = new Random(seed);
-            float side = MathF.Sqrt(count / Density);
+            float side = float.Sqrt(count / Density);
             for (int i = 0; i < count; i++)
             {
                 var obj = new SceneObject($"c{i}") { Layer = i % 4 };
                 obj.Transform.LocalPosition = new Vector3(Next(random, 0, side), Next(random, 0, 3), Next(random, 0, side));
-                obj.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, Next(random, 0, MathF.Tau));
+                obj.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Axes.Up, Next(random, 0, float.Tau));
                 switch (i % 3)
                 {
                     case 0: obj.AddComponent<BoxCollider>().Size = new Vector3(Next(random, 0.5f, 2), Next(random, 0.5f, 2), Next(random, 0.5f, 2)); break;
@@ -90,8 +90,8 @@ public sealed class PhysicsBench : IBenchSuite
 
         private static Vector3 Direction(Random r)
         {
-            float angle = Next(r, 0, MathF.Tau);
-            return Vector3.Normalize(new Vector3(MathF.Cos(angle), Next(r, -0.1f, 0.1f), MathF.Sin(angle)));
+            float angle = Next(r, 0, float.Tau);
+            return Vector3.Normalize(new Vector3(float.Cos(angle), Next(r, -0.1f, 0.1f), float.Sin(angle)));
         }
 
         public void TreeFrame()
@@ -239,9 +239,9 @@ public sealed class PhysicsBench : IBenchSuite
         {
             public int Heard;
             protected override void OnTriggerBegin(ContactInfo contact) => Heard++;
-            protected override void OnTriggerStay(ContactInfo contact) => Heard++;
+            protected override void OnTriggerOngoing(ContactInfo contact) => Heard++;
             protected override void OnTriggerEnd(ContactInfo contact) => Heard++;
-            protected override void OnCollisionStay(ContactInfo contact) => Heard++;
+            protected override void OnCollisionOngoing(ContactInfo contact) => Heard++;
         }
 
         private sealed class Pacer : Component
@@ -252,7 +252,7 @@ public sealed class PhysicsBench : IBenchSuite
             {
                 phase += 0.02f;
                 var p = Transform.Position;
-                Transform.Position = new Vector3(p.X, p.Y, 14 + 3 * MathF.Sin(phase));
+                Transform.Position = new Vector3(p.X, p.Y, 14 + 3 * float.Sin(phase));
             }
         }
 
@@ -264,7 +264,7 @@ public sealed class PhysicsBench : IBenchSuite
             {
                 phase += 0.02f;
                 var body = GetComponent<RigidBody>()!;
-                body.Velocity = new Vector3(MathF.Sin(phase) > 0 ? 2 : -2, body.Velocity.Y, 0);
+                body.Velocity = new Vector3(float.Sin(phase) > 0 ? 2 : -2, body.Velocity.Y, 0);
             }
         }
     }

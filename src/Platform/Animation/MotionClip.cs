@@ -54,7 +54,7 @@ public sealed class PartTrack
         Z.SmoothTangents();
     }
 
-    internal float EndTime => MathF.Max(X.EndTime, MathF.Max(Y.EndTime, Z.EndTime));
+    internal float EndTime => float.Max(X.EndTime, float.Max(Y.EndTime, Z.EndTime));
 }
 
 /// <summary>
@@ -81,8 +81,8 @@ public sealed class MotionClip : ISharedAsset
         {
             if (length > 0f) return length;
             float end = 0f;
-            foreach (var t in Tracks) end = MathF.Max(end, t.EndTime);
-            return MathF.Max(end, 0.01f);
+            foreach (var t in Tracks) end = float.Max(end, t.EndTime);
+            return float.Max(end, 0.01f);
         }
         set => length = float.IsFinite(value) && value > 0f ? value : 0f;
     }
@@ -114,7 +114,7 @@ public sealed class MotionClip : ISharedAsset
     {
         float len = Length;
         if (!(seconds > 0f)) return 0f;
-        if (!Loop) return MathF.Min(seconds, len);
+        if (!Loop) return float.Min(seconds, len);
         float t = seconds % len;
         return t < 0f ? t + len : t;
     }

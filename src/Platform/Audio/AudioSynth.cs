@@ -49,7 +49,7 @@ public static class AudioSynth
         {
             float white = (float)(random.NextDouble() * 2 - 1);
             smooth += (white - smooth) * k;
-            float fade = MathF.Exp(-decay * i / sampleRate);
+            float fade = float.Exp(-decay * i / sampleRate);
             samples[i] = smooth * volume * fade * Envelope(i, n, attack, release, sampleRate);
         }
         return new AudioClip(name, samples, 1, sampleRate);
@@ -103,7 +103,7 @@ public static class AudioSynth
     {
         if (!float.IsFinite(seconds) || seconds < 0f) throw new ArgumentOutOfRangeException(nameof(seconds), "A length in seconds must be 0 or more.");
         if (sampleRate < 1) throw new ArgumentOutOfRangeException(nameof(sampleRate));
-        return (int)MathF.Round(seconds * sampleRate);
+        return (int)float.Round(seconds * sampleRate);
     }
 
     private static float Wave(Waveform waveform, double phase) => waveform switch
@@ -116,11 +116,11 @@ public static class AudioSynth
 
     private static float Envelope(int i, int n, float attack, float release, int sampleRate)
     {
-        float a = MathF.Max(0f, attack) * sampleRate, r = MathF.Max(0f, release) * sampleRate;
+        float a = float.Max(0f, attack) * sampleRate, r = float.Max(0f, release) * sampleRate;
         float gain = 1f;
         if (a >= 1f && i < a) gain = i / a;
         int fromEnd = n - 1 - i;
-        if (r >= 1f && fromEnd < r) gain = MathF.Min(gain, fromEnd / r);
+        if (r >= 1f && fromEnd < r) gain = float.Min(gain, fromEnd / r);
         return gain;
     }
 }

@@ -88,10 +88,10 @@ public abstract class Component
 
     /// <summary>Contact moments; the physics world calls them on the components of both sides.</summary>
     protected virtual void OnTriggerBegin(ContactInfo contact) { }
-    protected virtual void OnTriggerStay(ContactInfo contact) { }
+    protected virtual void OnTriggerOngoing(ContactInfo contact) { }
     protected virtual void OnTriggerEnd(ContactInfo contact) { }
     protected virtual void OnCollisionBegin(ContactInfo contact) { }
-    protected virtual void OnCollisionStay(ContactInfo contact) { }
+    protected virtual void OnCollisionOngoing(ContactInfo contact) { }
     protected virtual void OnCollisionEnd(ContactInfo contact) { }
 
     // The engine reaches the protected moments through these.
@@ -105,10 +105,10 @@ public abstract class Component
     internal void RunDestroy() => OnDestroy();
     internal void RunApplicationPause(bool paused) => OnApplicationPause(paused);
     internal void RunTriggerBegin(ContactInfo contact) => OnTriggerBegin(contact);
-    internal void RunTriggerStay(ContactInfo contact) => OnTriggerStay(contact);
+    internal void RunTriggerOngoing(ContactInfo contact) => OnTriggerOngoing(contact);
     internal void RunTriggerEnd(ContactInfo contact) => OnTriggerEnd(contact);
     internal void RunCollisionBegin(ContactInfo contact) => OnCollisionBegin(contact);
-    internal void RunCollisionStay(ContactInfo contact) => OnCollisionStay(contact);
+    internal void RunCollisionOngoing(ContactInfo contact) => OnCollisionOngoing(contact);
     internal void RunCollisionEnd(ContactInfo contact) => OnCollisionEnd(contact);
 
     // ---- lookups, forwarded to the object ----

@@ -32,7 +32,7 @@ public sealed class HeadlessRunner
     /// <summary>Runs whole frames until <paramref name="seconds"/> of real time have passed.</summary>
     public void Seconds(float seconds)
     {
-        int frames = (int)MathF.Ceiling(seconds / FrameSeconds - 1e-4f);
+        int frames = (int)float.Ceiling(seconds / FrameSeconds - 1e-4f);
         Frames(frames);
     }
 

@@ -119,11 +119,11 @@ public sealed class Transform
     public Vector3 Forward
     {
         get => Vector3.Transform(Vector3.UnitZ, Rotation);
-        set { if (value.LengthSquared() > 1e-12f) Rotation = LookRotation(value, Vector3.UnitY); }
+        set { if (value.LengthSquared() > 1e-12f) Rotation = LookRotation(value, Axes.Up); }
     }
 
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
-    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Up => Vector3.Transform(Axes.Up, Rotation);
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
@@ -136,7 +136,7 @@ public sealed class Transform
     {
         var direction = worldPoint - Position;
         if (direction.LengthSquared() < 1e-12f) return;
-        Rotation = LookRotation(direction, worldUp ?? Vector3.UnitY);
+        Rotation = LookRotation(direction, worldUp ?? Axes.Up);
     }
 
     public void LookAt(Transform target, Vector3? worldUp = null) => LookAt(target.Position, worldUp);
@@ -241,7 +241,7 @@ public sealed class Transform
         if (r.LengthSquared() < 1e-12f)
         {
             // Looking straight along up: any right works, pick one that is stable.
-            r = Vector3.Cross(MathF.Abs(f.Y) < 0.99f ? Vector3.UnitY : Vector3.UnitZ, f);
+            r = Vector3.Cross(float.Abs(f.Y) < 0.99f ? Axes.Up : Vector3.UnitZ, f);
         }
         r = Vector3.Normalize(r);
         var u = Vector3.Cross(f, r);
@@ -278,7 +278,7 @@ public sealed class Transform
         foreach (var child in children) child.MarkDirty();
     }
 
-    private static float Divide(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
+    private static float Divide(float a, float b) => float.Abs(b) < 1e-12f ? a : a / b;
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     private static Quaternion SafeNormalize(Quaternion q)
@@ -292,8 +292,8 @@ public sealed class Transform
 /// <summary>Euler angles in degrees, applied about z, then x, then y.</summary>
 public static class EulerAngles
 {
-    private const float Deg = 180f / MathF.PI;
-    private const float Rad = MathF.PI / 180f;
+    private const float Deg = 180f / float.Pi;
+    private const float Rad = float.Pi / 180f;
 
     public static Quaternion ToQuaternion(Vector3 degrees) =>
         Quaternion.CreateFromYawPitchRoll(degrees.Y * Rad, degrees.X * Rad, degrees.Z * Rad);
@@ -303,18 +303,18 @@ public static class EulerAngles
     {
         var f = Vector3.Transform(Vector3.UnitZ, q);
         var r = Vector3.Transform(Vector3.UnitX, q);
-        var u = Vector3.Transform(Vector3.UnitY, q);
-        float x = MathF.Asin(Math.Clamp(-f.Y, -1f, 1f));
+        var u = Vector3.Transform(Axes.Up, q);
+        float x = float.Asin(Math.Clamp(-f.Y, -1f, 1f));
         float y, z;
-        if (MathF.Abs(f.Y) < 0.9999f)
+        if (float.Abs(f.Y) < 0.9999f)
         {
-            y = MathF.Atan2(f.X, f.Z);
-            z = MathF.Atan2(r.Y, u.Y);
+            y = float.Atan2(f.X, f.Z);
+            z = float.Atan2(r.Y, u.Y);
         }
         else
         {
             // Straight up or down: roll and yaw share an axis; put it all in yaw.
-            y = MathF.Atan2(-r.Z, r.X);
+            y = float.Atan2(-r.Z, r.X);
             z = 0f;
         }
         return new Vector3(Wrap(x * Deg), Wrap(y * Deg), Wrap(z * Deg));

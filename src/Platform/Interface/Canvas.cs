@@ -134,7 +134,7 @@ public sealed class Canvas : Component
         float h = rendering?.ScreenHeight ?? RenderingSystem.DefaultScreenHeight;
         float factor = Scaling == CanvasScaling.FixedPixels
             ? constantScaleFactor
-            : MathF.Exp(float.Lerp(MathF.Log(w / referenceResolution.X), MathF.Log(h / referenceResolution.Y), matchWidthOrHeight));
+            : float.Exp(float.Lerp(float.Log(w / referenceResolution.X), float.Log(h / referenceResolution.Y), matchWidthOrHeight));
         if (!float.IsFinite(factor) || factor < 1e-4f) factor = 1f;
         scaleFactor = factor;
 
@@ -153,7 +153,7 @@ public sealed class Canvas : Component
         float d = planeDistance;
         float worldPerPixel = camera.Orthographic
             ? 2f * camera.OrthographicSize / h
-            : 2f * d * MathF.Tan(camera.FieldOfView * (MathF.PI / 360f)) / h;
+            : 2f * d * float.Tan(camera.FieldOfView * (float.Pi / 360f)) / h;
         var camTransform = camera.Transform;
         SetWorldPlacement(camTransform.Position + camTransform.Forward * d, camTransform.Rotation, factor * worldPerPixel);
         screenIsWorld = false;
@@ -167,13 +167,13 @@ public sealed class Canvas : Component
         var t = Transform;
         // Written only when they really change, so that the elements' cached world matrices survive.
         if (Vector3.DistanceSquared(t.Position, position) > 1e-10f) t.Position = position;
-        if (MathF.Abs(Quaternion.Dot(t.Rotation, rotation)) < 1f - 1e-7f) t.Rotation = rotation;
+        if (float.Abs(Quaternion.Dot(t.Rotation, rotation)) < 1f - 1e-7f) t.Rotation = rotation;
         var parentScale = t.Parent?.LossyScale ?? Vector3.One;
         var local = new Vector3(Divide(worldScale, parentScale.X), Divide(worldScale, parentScale.Y), Divide(worldScale, parentScale.Z));
-        if (Vector3.DistanceSquared(t.LocalScale, local) > 1e-14f * MathF.Max(1f, local.LengthSquared())) t.LocalScale = local;
+        if (Vector3.DistanceSquared(t.LocalScale, local) > 1e-14f * float.Max(1f, local.LengthSquared())) t.LocalScale = local;
     }
 
-    private static float Divide(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
+    private static float Divide(float a, float b) => float.Abs(b) < 1e-12f ? a : a / b;
 
     protected override void OnEnable()
     {

@@ -10,7 +10,7 @@ namespace Drawbridge.Platform.Interface;
 /// </summary>
 internal static class ImageGeometry
 {
-    private const float QuarterTurn = MathF.PI / 2f;
+    private const float QuarterTurn = float.Pi / 2f;
 
     public static void Build(Image image, in InterfaceDrawItem item, List<InterfaceVertex> into)
     {
@@ -102,9 +102,9 @@ internal static class ImageGeometry
         float start = image.FillOrigin switch { 1 => 0f, 2 => QuarterTurn, 3 => 2f * QuarterTurn, _ => -QuarterTurn };
         float sweep = f * 4f * QuarterTurn * (image.FillClockwise ? -1f : 1f);
         float end = start + sweep;
-        float lo = MathF.Min(start, end), hi = MathF.Max(start, end);
-        int kFirst = (int)MathF.Floor((lo - QuarterTurn / 2f) / QuarterTurn) + 1;
-        int kLast = (int)MathF.Ceiling((hi - QuarterTurn / 2f) / QuarterTurn) - 1;
+        float lo = float.Min(start, end), hi = float.Max(start, end);
+        int kFirst = (int)float.Floor((lo - QuarterTurn / 2f) / QuarterTurn) + 1;
+        int kLast = (int)float.Ceiling((hi - QuarterTurn / 2f) / QuarterTurn) - 1;
 
         var previous = Edge(start);
         if (sweep > 0f)
@@ -121,8 +121,8 @@ internal static class ImageGeometry
     /// <summary>The point of the unit square's edge seen from its centre at <paramref name="angle"/> (0 = right, counter-clockwise).</summary>
     private static Vector2 Edge(float angle)
     {
-        float c = MathF.Cos(angle), s = MathF.Sin(angle);
-        float scale = 0.5f / MathF.Max(MathF.Abs(c), MathF.Abs(s));
+        float c = float.Cos(angle), s = float.Sin(angle);
+        float scale = 0.5f / float.Max(float.Abs(c), float.Abs(s));
         return new Vector2(0.5f + c * scale, 0.5f + s * scale);
     }
 
@@ -161,7 +161,7 @@ internal static class ImageGeometry
         private static void Triangle(InterfaceVertex a, InterfaceVertex b, InterfaceVertex c, List<InterfaceVertex> into)
         {
             float area = (b.Position.X - a.Position.X) * (c.Position.Y - a.Position.Y) - (b.Position.Y - a.Position.Y) * (c.Position.X - a.Position.X);
-            if (MathF.Abs(area) < 1e-9f) return;
+            if (float.Abs(area) < 1e-9f) return;
             into.Add(a);
             if (area > 0f) { into.Add(b); into.Add(c); }
             else { into.Add(c); into.Add(b); }

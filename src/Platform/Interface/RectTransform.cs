@@ -326,7 +326,7 @@ public readonly record struct ScreenQuad(Vector2 BottomLeft, Vector2 TopLeft, Ve
         float c = Cross(BottomRight - TopRight, p - TopRight);
         float d = Cross(BottomLeft - BottomRight, p - BottomRight);
         float area = Cross(TopLeft - BottomLeft, BottomRight - BottomLeft);
-        if (MathF.Abs(area) < 1e-9f) return false;
+        if (float.Abs(area) < 1e-9f) return false;
         return (a >= 0 && b >= 0 && c >= 0 && d >= 0) || (a <= 0 && b <= 0 && c <= 0 && d <= 0);
     }
 

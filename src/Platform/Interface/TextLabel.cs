@@ -91,8 +91,8 @@ public sealed class TextLabel : InterfaceGraphic
         fittedSize = size;
         fittedKey = key;
 
-        float lo = MathF.Min(minFontSize, maxFontSize), hi = MathF.Max(minFontSize, maxFontSize);
-        int a = (int)MathF.Ceiling(lo), b = (int)MathF.Floor(hi), best = a;
+        float lo = float.Min(minFontSize, maxFontSize), hi = float.Max(minFontSize, maxFontSize);
+        int a = (int)float.Ceiling(lo), b = (int)float.Floor(hi), best = a;
         if (b < a) { resolved = lo; return; }
         while (a <= b)
         {
@@ -134,7 +134,7 @@ public sealed class ApproximateTextMeasurer : ITextMeasurer
             char ch = text[i];
             if (ch == '\n')
             {
-                widest = MathF.Max(widest, line);
+                widest = float.Max(widest, line);
                 line = 0f;
                 lines++;
                 i++;
@@ -147,14 +147,14 @@ public sealed class ApproximateTextMeasurer : ITextMeasurer
             float word = (j - i) * advance;
             if (!space && wrapWidth > 0f && line > 0f && line + word > wrapWidth + 1e-3f)
             {
-                widest = MathF.Max(widest, line);
+                widest = float.Max(widest, line);
                 line = 0f;
                 lines++;
             }
             if (!(space && line == 0f && lines > 1)) line += word;
             i = j;
         }
-        widest = MathF.Max(widest, line);
+        widest = float.Max(widest, line);
         return new Vector2(widest, lines * fontSize * lineSpacing);
     }
 }

@@ -1,3 +1,4 @@
+using Drawbridge.Platform.Core;
 using System.Numerics;
 using Drawbridge.Platform.Physics;
 
@@ -38,7 +39,7 @@ public sealed class ColliderGeometrySource(PhysicsWorld physics) : INavigationGe
                     into.AddObstacleSphere(shape.Center, shape.Dims.X, collider.Layer, collider.IsTrigger, owner);
                     break;
                 default:
-                    var half = Vector3.Transform(Vector3.UnitY, shape.Rotation) * shape.Dims.Y;
+                    var half = Vector3.Transform(Axes.Up, shape.Rotation) * shape.Dims.Y;
                     into.AddObstacleCapsule(shape.Center - half, shape.Center + half, shape.Dims.X, collider.Layer, collider.IsTrigger, owner);
                     break;
             }

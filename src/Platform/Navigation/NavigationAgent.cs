@@ -57,35 +57,35 @@ public sealed class NavigationAgent : Component
     public float Speed
     {
         get => speed;
-        set { if (float.IsFinite(value)) speed = MathF.Max(0f, value); }
+        set { if (float.IsFinite(value)) speed = float.Max(0f, value); }
     }
 
     /// <summary>How fast the agent changes its velocity, in metres per second squared (at least 0.01).</summary>
     public float Acceleration
     {
         get => acceleration;
-        set { if (float.IsFinite(value)) acceleration = MathF.Max(0.01f, value); }
+        set { if (float.IsFinite(value)) acceleration = float.Max(0.01f, value); }
     }
 
     /// <summary>Turning speed in degrees per second (0 or more; 0 never turns).</summary>
     public float AngularSpeed
     {
         get => angularSpeed;
-        set { if (float.IsFinite(value)) angularSpeed = MathF.Max(0f, value); }
+        set { if (float.IsFinite(value)) angularSpeed = float.Max(0f, value); }
     }
 
     /// <summary>How far short of the end of its path the agent stops (0 or more).</summary>
     public float StoppingDistance
     {
         get => stoppingDistance;
-        set { if (float.IsFinite(value)) stoppingDistance = MathF.Max(0f, value); }
+        set { if (float.IsFinite(value)) stoppingDistance = float.Max(0f, value); }
     }
 
     /// <summary>The room the agent takes among other agents (at least <see cref="MinRadius"/>).</summary>
     public float Radius
     {
         get => radius;
-        set { if (float.IsFinite(value)) radius = MathF.Max(MinRadius, value); }
+        set { if (float.IsFinite(value)) radius = float.Max(MinRadius, value); }
     }
 
     /// <summary>Whether the agent turns its object to face where it walks.</summary>
@@ -294,7 +294,7 @@ public sealed class NavigationAgent : Component
                 float contact = reach + (arrived ? NavigationWorld.SeparationMargin : 0f);
                 float d2 = d.LengthSquared();
                 if (d2 >= contact * contact) continue;
-                float dl = MathF.Sqrt(d2);
+                float dl = float.Sqrt(d2);
                 var away = dl > 1e-5f ? d / dl : Apart(self, j);
                 float ahead = -Vector2.Dot(away, forward); // > 0: the other stands in the way
                 if (dl < reach)
@@ -321,10 +321,10 @@ public sealed class NavigationAgent : Component
         if (!arrived && distance > 1e-5f)
         {
             float want = speed;
-            if (cornerIndex == last) want = MathF.Min(speed, MathF.Sqrt(2f * acceleration * MathF.Max(0f, remaining - stoppingDistance)));
+            if (cornerIndex == last) want = float.Min(speed, float.Sqrt(2f * acceleration * float.Max(0f, remaining - stoppingDistance)));
             desired = forward * want;
         }
-        desired += (push + aside) * (MathF.Max(speed, 0.5f) * SeparationGain);
+        desired += (push + aside) * (float.Max(speed, 0.5f) * SeparationGain);
         float desiredLength = desired.Length();
         if (desiredLength > speed) desired *= speed / desiredLength;
 
@@ -337,7 +337,7 @@ public sealed class NavigationAgent : Component
         // Never overshoot the end of the path.
         if (!arrived && cornerIndex == last)
         {
-            float room = MathF.Max(0f, remaining - stoppingDistance);
+            float room = float.Max(0f, remaining - stoppingDistance);
             float stepLength = v.Length() * dt;
             if (stepLength > room) v *= room / stepLength;
         }
@@ -365,7 +365,7 @@ public sealed class NavigationAgent : Component
                 var d = q - moved[j];
                 float d2 = d.LengthSquared();
                 if (d2 >= touch * touch) continue;
-                float dl = MathF.Sqrt(d2);
+                float dl = float.Sqrt(d2);
                 var away = dl > 1e-5f ? d / dl : Apart(self, j);
                 // Two walking agents share the correction; one that stands (stopped, idle) does not give way.
                 float share = other.steered ? 0.5f : 1f;
@@ -386,15 +386,15 @@ public sealed class NavigationAgent : Component
     private void Turn(float dt)
     {
         var f = Transform.Forward;
-        float current = MathF.Atan2(f.X, f.Z);
-        float wanted = MathF.Atan2(velocity.X, velocity.Y);
+        float current = float.Atan2(f.X, f.Z);
+        float wanted = float.Atan2(velocity.X, velocity.Y);
         float delta = wanted - current;
-        while (delta > MathF.PI) delta -= 2f * MathF.PI;
-        while (delta < -MathF.PI) delta += 2f * MathF.PI;
-        if (MathF.Abs(delta) < 1e-4f) return;
-        float maxTurn = angularSpeed * (MathF.PI / 180f) * dt;
+        while (delta > float.Pi) delta -= 2f * float.Pi;
+        while (delta < -float.Pi) delta += 2f * float.Pi;
+        if (float.Abs(delta) < 1e-4f) return;
+        float maxTurn = angularSpeed * (float.Pi / 180f) * dt;
         float yaw = current + Math.Clamp(delta, -maxTurn, maxTurn);
-        Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
+        Transform.Rotation = Quaternion.CreateFromAxisAngle(Axes.Up, yaw);
     }
 
     /// <summary>
@@ -438,8 +438,8 @@ public sealed class NavigationAgent : Component
     private static Vector2 Apart(int self, int other)
     {
         int lo = Math.Min(self, other), hi = Math.Max(self, other);
-        float angle = (lo * 0.618034f + hi * 0.381966f) * (2f * MathF.PI);
-        var u = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+        float angle = (lo * 0.618034f + hi * 0.381966f) * (2f * float.Pi);
+        var u = new Vector2(float.Cos(angle), float.Sin(angle));
         return self == lo ? u : -u;
     }
 

@@ -94,7 +94,7 @@ public sealed class NavigationGeometry
     public bool AddFloorRectangle(Vector3 center, Vector2 size, float yawDegrees = 0f)
     {
         if (!Finite(center) || !Finite(size) || !float.IsFinite(yawDegrees) || size.X <= 0f || size.Y <= 0f) return false;
-        var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * (MathF.PI / 180f));
+        var rotation = Quaternion.CreateFromAxisAngle(Axes.Up, yawDegrees * (float.Pi / 180f));
         return AddFloorBox(center, rotation, new Vector3(size.X, 0f, size.Y));
     }
 
@@ -133,7 +133,7 @@ public sealed class NavigationGeometry
         };
         Bounds(first, shape.VertexCount, out shape.Min, out shape.Max);
         var q = Quaternion.Normalize(rotation);
-        if (MathF.Abs(Vector3.Transform(Vector3.UnitY, q).Y) > 0.9999f)
+        if (float.Abs(Vector3.Transform(Axes.Up, q).Y) > 0.9999f)
         {
             // Standing upright, the shadow is the box's own rectangle: a cheaper distance test.
             var ax = Vector3.Transform(Vector3.UnitX, q);
@@ -161,7 +161,7 @@ public sealed class NavigationGeometry
     {
         if (!Finite(pointA) || !Finite(pointB) || !float.IsFinite(radius) || radius <= 0f) return false;
         return AddCapsuleShape(new Vector2(pointA.X, pointA.Z), new Vector2(pointB.X, pointB.Z), radius,
-            MathF.Min(pointA.Y, pointB.Y) - radius, MathF.Max(pointA.Y, pointB.Y) + radius, layer, isTrigger, owner);
+            float.Min(pointA.Y, pointB.Y) - radius, float.Max(pointA.Y, pointB.Y) + radius, layer, isTrigger, owner);
     }
 
     public bool AddObstacleSphere(Vector3 center, float radius, int layer = 0, bool isTrigger = false, SceneObject? owner = null) =>
@@ -198,8 +198,8 @@ public sealed class NavigationGeometry
         {
             var p = center + Vector3.Transform(new Vector3(sx * half.X, sy * half.Y, sz * half.Z), q);
             corners[n++] = new Vector2(p.X, p.Z);
-            bottom = MathF.Min(bottom, p.Y);
-            top = MathF.Max(top, p.Y);
+            bottom = float.Min(bottom, p.Y);
+            top = float.Max(top, p.Y);
         }
         int count = ConvexHull(corners, n, hull);
         for (int i = 0; i < count; i++) vertices.Add(hull[i]);
@@ -250,7 +250,7 @@ public sealed class NavigationGeometry
             var b = vertices[first + (i + 1) % count];
             area += a.X * b.Y - b.X * a.Y;
         }
-        return MathF.Abs(area) * 0.5f;
+        return float.Abs(area) * 0.5f;
     }
 
     private void Bounds(int first, int count, out Vector2 min, out Vector2 max)

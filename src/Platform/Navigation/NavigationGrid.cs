@@ -45,13 +45,13 @@ internal sealed class NavigationGrid
         }
 
         // Keep the cell count within reach: a huge floor gets coarser cells rather than a huge allocation.
-        float span = MathF.Max(max.X - min.X, 1e-3f) * MathF.Max(max.Y - min.Y, 1e-3f);
-        if (span / (CellSize * CellSize) > s.MaxCells) CellSize = MathF.Sqrt(span / s.MaxCells) * 1.05f;
+        float span = float.Max(max.X - min.X, 1e-3f) * float.Max(max.Y - min.Y, 1e-3f);
+        if (span / (CellSize * CellSize) > s.MaxCells) CellSize = float.Sqrt(span / s.MaxCells) * 1.05f;
 
         float margin = CellSize * 1.5f;
         Origin = min - new Vector2(margin);
-        Width = Math.Max(3, (int)MathF.Ceiling((max.X + margin - Origin.X) / CellSize));
-        Depth = Math.Max(3, (int)MathF.Ceiling((max.Y + margin - Origin.Y) / CellSize));
+        Width = Math.Max(3, (int)float.Ceiling((max.X + margin - Origin.X) / CellSize));
+        Depth = Math.Max(3, (int)float.Ceiling((max.Y + margin - Origin.Y) / CellSize));
         int count = Count;
         if (Floor.Length < count)
         {
@@ -94,8 +94,8 @@ internal sealed class NavigationGrid
             {
                 float zc = Origin.Y + (z + 0.5f) * CellSize;
                 if (!RowSpan(outline, zc, out float left, out float right)) continue;
-                int x0 = Math.Max(0, (int)MathF.Ceiling((left - Origin.X) / CellSize - 0.5f));
-                int x1 = Math.Min(Width - 1, (int)MathF.Floor((right - Origin.X) / CellSize - 0.5f));
+                int x0 = Math.Max(0, (int)float.Ceiling((left - Origin.X) / CellSize - 0.5f));
+                int x1 = Math.Min(Width - 1, (int)float.Floor((right - Origin.X) / CellSize - 0.5f));
                 int row = z * Width;
                 for (int x = x0; x <= x1; x++)
                 {
@@ -118,13 +118,13 @@ internal sealed class NavigationGrid
             if ((a.Y > z && b.Y > z) || (a.Y < z && b.Y < z)) continue;
             if (a.Y == b.Y)
             {
-                left = MathF.Min(left, MathF.Min(a.X, b.X));
-                right = MathF.Max(right, MathF.Max(a.X, b.X));
+                left = float.Min(left, float.Min(a.X, b.X));
+                right = float.Max(right, float.Max(a.X, b.X));
                 continue;
             }
             float x = a.X + (z - a.Y) * (b.X - a.X) / (b.Y - a.Y);
-            left = MathF.Min(left, x);
-            right = MathF.Max(right, x);
+            left = float.Min(left, x);
+            right = float.Max(right, x);
         }
         return left <= right;
     }
@@ -163,7 +163,7 @@ internal sealed class NavigationGrid
     private void BuildDisk(float reach)
     {
         diskOffsets.Clear();
-        int r = (int)MathF.Ceiling(reach / CellSize);
+        int r = (int)float.Ceiling(reach / CellSize);
         float limit = reach * reach;
         for (int dz = -r; dz <= r; dz++)
         for (int dx = -r; dx <= r; dx++)
@@ -207,8 +207,8 @@ internal sealed class NavigationGrid
     private static float RectangleDistanceSquared(Vector2 p, in ObstacleShape o)
     {
         var d = p - o.A;
-        float ox = MathF.Max(MathF.Abs(Vector2.Dot(d, o.AxisX)) - o.B.X, 0f);
-        float oz = MathF.Max(MathF.Abs(Vector2.Dot(d, o.AxisZ)) - o.B.Y, 0f);
+        float ox = float.Max(float.Abs(Vector2.Dot(d, o.AxisX)) - o.B.X, 0f);
+        float oz = float.Max(float.Abs(Vector2.Dot(d, o.AxisZ)) - o.B.Y, 0f);
         return ox * ox + oz * oz;
     }
 
@@ -268,10 +268,10 @@ internal sealed class NavigationGrid
 
     private void CellRange(Vector2 min, Vector2 max, float grow, out int x0, out int z0, out int x1, out int z1)
     {
-        x0 = Math.Clamp((int)MathF.Floor((min.X - grow - Origin.X) / CellSize), 0, Width - 1);
-        z0 = Math.Clamp((int)MathF.Floor((min.Y - grow - Origin.Y) / CellSize), 0, Depth - 1);
-        x1 = Math.Clamp((int)MathF.Floor((max.X + grow - Origin.X) / CellSize), 0, Width - 1);
-        z1 = Math.Clamp((int)MathF.Floor((max.Y + grow - Origin.Y) / CellSize), 0, Depth - 1);
+        x0 = Math.Clamp((int)float.Floor((min.X - grow - Origin.X) / CellSize), 0, Width - 1);
+        z0 = Math.Clamp((int)float.Floor((min.Y - grow - Origin.Y) / CellSize), 0, Depth - 1);
+        x1 = Math.Clamp((int)float.Floor((max.X + grow - Origin.X) / CellSize), 0, Width - 1);
+        z1 = Math.Clamp((int)float.Floor((max.Y + grow - Origin.Y) / CellSize), 0, Depth - 1);
     }
 
     /// <summary>
@@ -294,7 +294,7 @@ internal sealed class NavigationGrid
         for (int k = 0; k <= maxRing; k++)
         {
             // Every cell of ring k is at least (k - 1) cells from q, and |p - x|² ≥ |p - q|² + |q - x|².
-            float ringMin = MathF.Max(0f, (k - 1) * CellSize);
+            float ringMin = float.Max(0f, (k - 1) * CellSize);
             if (best >= 0 && outside2 + ringMin * ringMin > best2) break;
             int zLo = cz - k, zHi = cz + k;
             for (int z = zLo; z <= zHi; z++)
@@ -351,15 +351,15 @@ internal sealed class NavigationGrid
         float dx = bx - ax, dz = bz - az;
         int stepX = dx > 0f ? 1 : dx < 0f ? -1 : 0;
         int stepZ = dz > 0f ? 1 : dz < 0f ? -1 : 0;
-        float deltaX = stepX != 0 ? 1f / MathF.Abs(dx) : float.MaxValue;
-        float deltaZ = stepZ != 0 ? 1f / MathF.Abs(dz) : float.MaxValue;
+        float deltaX = stepX != 0 ? 1f / float.Abs(dx) : float.MaxValue;
+        float deltaZ = stepZ != 0 ? 1f / float.Abs(dz) : float.MaxValue;
         float maxX = stepX > 0 ? (x + 1 - ax) * deltaX : stepX < 0 ? (ax - x) * deltaX : float.MaxValue;
         float maxZ = stepZ > 0 ? (z + 1 - az) * deltaZ : stepZ < 0 ? (az - z) * deltaZ : float.MaxValue;
         int guard = Math.Abs(endX - x) + Math.Abs(endZ - z) + 2;
         while ((x != endX || z != endZ) && guard-- > 0)
         {
             float diff = maxX - maxZ;
-            if (MathF.Abs(diff) < 1e-6f)
+            if (float.Abs(diff) < 1e-6f)
             {
                 int sideX = x + stepX, sideZ = z + stepZ;
                 if ((uint)sideX >= (uint)w || (uint)sideZ >= (uint)Depth) return false;
@@ -394,7 +394,7 @@ internal sealed class NavigationGrid
         float best = float.MaxValue;
         int edges = v.Length == 2 ? 1 : v.Length;
         for (int i = 0; i < edges; i++)
-            best = MathF.Min(best, SegmentDistanceSquared(p, v[i], v[i + 1 == v.Length ? 0 : i + 1]));
+            best = float.Min(best, SegmentDistanceSquared(p, v[i], v[i + 1 == v.Length ? 0 : i + 1]));
         return best;
     }
 

@@ -145,7 +145,7 @@ internal sealed class AgentGrid
         mask = size - 1;
         if (next.Length < n) next = new int[Math.Max(n, next.Length * 2)];
         Array.Fill(head, -1, 0, size);
-        inverseCell = 1f / MathF.Max(cellSize, 0.05f);
+        inverseCell = 1f / float.Max(cellSize, 0.05f);
         for (int i = 0; i < n; i++)
         {
             if (!agents[i].positionValid) { next[i] = -1; continue; }
@@ -174,6 +174,6 @@ internal sealed class AgentGrid
     public int First(int bucket) => head[bucket];
     public int Next(int agent) => next[agent];
 
-    private int Coordinate(float v) => (int)MathF.Floor(Math.Clamp(v * inverseCell, -1e8f, 1e8f));
+    private int Coordinate(float v) => (int)float.Floor(Math.Clamp(v * inverseCell, -1e8f, 1e8f));
     private int Key(int x, int z) => ((x * 73856093) ^ (z * 19349663)) & mask;
 }

@@ -116,8 +116,8 @@ internal sealed class PathPlanner
     /// <summary>The reachable cell nearest to an unreachable destination, remembered per destination cell and region.</summary>
     private int ResolveGoal(Vector2 target, int region)
     {
-        long kx = (long)MathF.Floor((target.X - grid.Origin.X) / grid.CellSize);
-        long kz = (long)MathF.Floor((target.Y - grid.Origin.Y) / grid.CellSize);
+        long kx = (long)float.Floor((target.X - grid.Origin.X) / grid.CellSize);
+        long kz = (long)float.Floor((target.Y - grid.Origin.Y) / grid.CellSize);
         for (int i = 0; i < GoalSlots; i++)
         {
             ref var e = ref goals[i];

@@ -255,15 +255,15 @@ public sealed class ParticleSystem : Component
     /// <summary>Births by rate and by burst over <paramref name="dt"/> seconds of the play, wrapping into new plays when looping.</summary>
     private void EmitOver(float dt)
     {
-        float duration = MathF.Max(Duration, 0.01f);
+        float duration = float.Max(Duration, 0.01f);
         float remaining = dt;
         int guard = 0;
         while (remaining > 0f && guard++ < 1000)
         {
-            float span = MathF.Min(remaining, duration - time);
+            float span = float.Min(remaining, duration - time);
             float end = time + span;
 
-            rateCarry += MathF.Max(0f, RateOverTime) * span;
+            rateCarry += float.Max(0f, RateOverTime) * span;
             int born = (int)rateCarry;
             rateCarry -= born;
             Spawn(born);
@@ -272,7 +272,7 @@ public sealed class ParticleSystem : Component
             {
                 var burst = Bursts[b];
                 int cycles = Math.Max(1, burst.Cycles);
-                while (burstsFired[b] < cycles && burst.Time + burstsFired[b] * MathF.Max(0f, burst.Interval) <= end)
+                while (burstsFired[b] < cycles && burst.Time + burstsFired[b] * float.Max(0f, burst.Interval) <= end)
                 {
                     burstsFired[b]++;
                     Spawn(burst.Count);
@@ -303,7 +303,7 @@ public sealed class ParticleSystem : Component
         if (world)
         {
             var s = t!.LossyScale;
-            scale = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+            scale = float.Max(float.Abs(s.X), float.Max(float.Abs(s.Y), float.Abs(s.Z)));
         }
         int free = particles.Length - count;
         number = Math.Min(number, free);
@@ -330,7 +330,7 @@ public sealed class ParticleSystem : Component
                 Rotation = StartRotation.At(Next()),
                 AngularVelocity = AngularVelocity.At(Next()),
                 Age = 0f,
-                Lifetime = MathF.Max(StartLifetime.At(Next()), 0.001f),
+                Lifetime = float.Max(StartLifetime.At(Next()), 0.001f),
             };
             if (SizeOverLifetime is { Count: > 0 } curve) p.Size = size * curve.Evaluate(0f);
             if (ColourOverLifetime is { Keys.Count: > 0 } gradient) p.Colour = StartColour * gradient.Evaluate(0f);
@@ -340,31 +340,31 @@ public sealed class ParticleSystem : Component
     /// <summary>A birth point and a unit direction in the system's local space.</summary>
     private void ShapePoint(out Vector3 position, out Vector3 direction)
     {
-        float radius = MathF.Max(0f, ShapeRadius);
+        float radius = float.Max(0f, ShapeRadius);
         switch (Shape)
         {
             case EmissionShape.Sphere:
                 {
                     direction = UnitVector();
-                    position = direction * (radius * MathF.Cbrt(Next()));
+                    position = direction * (radius * float.Cbrt(Next()));
                     return;
                 }
             case EmissionShape.Circle:
                 {
-                    float angle = Next() * MathF.Tau;
-                    var radial = new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle));
-                    position = radial * (radius * MathF.Sqrt(Next()));
+                    float angle = Next() * float.Tau;
+                    var radial = new Vector3(float.Cos(angle), 0f, float.Sin(angle));
+                    position = radial * (radius * float.Sqrt(Next()));
                     direction = radial;
                     return;
                 }
             default:
                 {
-                    float angle = Next() * MathF.Tau;
-                    var radial = new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle));
-                    float along = MathF.Sqrt(Next()); // 0 at the centre, 1 at the rim; even over the disc
+                    float angle = Next() * float.Tau;
+                    var radial = new Vector3(float.Cos(angle), 0f, float.Sin(angle));
+                    float along = float.Sqrt(Next()); // 0 at the centre, 1 at the rim; even over the disc
                     position = radial * (radius * along);
-                    float spread = Math.Clamp(ShapeAngle, 0f, 90f) * (MathF.PI / 180f) * (radius > 0f ? along : Next());
-                    direction = Vector3.UnitY * MathF.Cos(spread) + radial * MathF.Sin(spread);
+                    float spread = Math.Clamp(ShapeAngle, 0f, 90f) * (float.Pi / 180f) * (radius > 0f ? along : Next());
+                    direction = Axes.Up * float.Cos(spread) + radial * float.Sin(spread);
                     return;
                 }
         }
@@ -373,9 +373,9 @@ public sealed class ParticleSystem : Component
     private Vector3 UnitVector()
     {
         float z = Next() * 2f - 1f;
-        float angle = Next() * MathF.Tau;
-        float r = MathF.Sqrt(MathF.Max(0f, 1f - z * z));
-        return new Vector3(r * MathF.Cos(angle), r * MathF.Sin(angle), z);
+        float angle = Next() * float.Tau;
+        float r = float.Sqrt(float.Max(0f, 1f - z * z));
+        return new Vector3(r * float.Cos(angle), r * float.Sin(angle), z);
     }
 
     /// <summary>The next number of the system's own random source, in [0, 1).</summary>

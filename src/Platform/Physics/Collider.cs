@@ -95,7 +95,7 @@ public abstract class Collider : Component
 
     protected static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
-    protected static float MaxComponent(Vector3 v) => MathF.Max(v.X, MathF.Max(v.Y, v.Z));
+    protected static float MaxComponent(Vector3 v) => float.Max(v.X, float.Max(v.Y, v.Z));
 }
 
 /// <summary>A box: <see cref="Size"/> (full extents, 1 by 1 by 1 unless set) around <see cref="Collider.Center"/>.</summary>
@@ -131,7 +131,7 @@ public sealed class SphereCollider : Collider
     internal override ShapeGeometry ComputeGeometry()
     {
         var t = Transform;
-        float r = MathF.Abs(radius) * MaxComponent(Vector3.Abs(t.LossyScale));
+        float r = float.Abs(radius) * MaxComponent(Vector3.Abs(t.LossyScale));
         return new ShapeGeometry(ShapeKind.Sphere, t.TransformPoint(Center), t.Rotation, new Vector3(r, 0f, 0f));
     }
 }
@@ -173,8 +173,8 @@ public sealed class CapsuleCollider : Collider
     }
 
     // Turns the capsule's own axis (local Y) onto the chosen axis.
-    private static readonly Quaternion YToX = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2f);
-    private static readonly Quaternion YToZ = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+    private static readonly Quaternion YToX = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -float.Pi / 2f);
+    private static readonly Quaternion YToZ = Quaternion.CreateFromAxisAngle(Vector3.UnitX, float.Pi / 2f);
 
     internal override ShapeGeometry ComputeGeometry()
     {
@@ -184,12 +184,12 @@ public sealed class CapsuleCollider : Collider
         Quaternion turn;
         switch (direction)
         {
-            case CapsuleAxis.X: axisScale = scale.X; otherScale = MathF.Max(scale.Y, scale.Z); turn = YToX; break;
-            case CapsuleAxis.Z: axisScale = scale.Z; otherScale = MathF.Max(scale.X, scale.Y); turn = YToZ; break;
-            default: axisScale = scale.Y; otherScale = MathF.Max(scale.X, scale.Z); turn = Quaternion.Identity; break;
+            case CapsuleAxis.X: axisScale = scale.X; otherScale = float.Max(scale.Y, scale.Z); turn = YToX; break;
+            case CapsuleAxis.Z: axisScale = scale.Z; otherScale = float.Max(scale.X, scale.Y); turn = YToZ; break;
+            default: axisScale = scale.Y; otherScale = float.Max(scale.X, scale.Z); turn = Quaternion.Identity; break;
         }
-        float r = MathF.Abs(radius) * otherScale;
-        float halfSegment = MathF.Max(0f, MathF.Abs(height) * axisScale * 0.5f - r);
+        float r = float.Abs(radius) * otherScale;
+        float halfSegment = float.Max(0f, float.Abs(height) * axisScale * 0.5f - r);
         return new ShapeGeometry(ShapeKind.Capsule, t.TransformPoint(Center), t.Rotation * turn, new Vector3(r, halfSegment, 0f));
     }
 }
@@ -210,7 +210,7 @@ internal readonly record struct ShapeGeometry(ShapeKind Kind, Vector3 Center, Qu
             {
                 var half = Dims * 0.5f;
                 var ax = Vector3.Abs(Vector3.Transform(Vector3.UnitX, Rotation)) * half.X;
-                var ay = Vector3.Abs(Vector3.Transform(Vector3.UnitY, Rotation)) * half.Y;
+                var ay = Vector3.Abs(Vector3.Transform(Axes.Up, Rotation)) * half.Y;
                 var az = Vector3.Abs(Vector3.Transform(Vector3.UnitZ, Rotation)) * half.Z;
                 return new AxisAlignedBox(Center, ax + ay + az);
             }
@@ -218,7 +218,7 @@ internal readonly record struct ShapeGeometry(ShapeKind Kind, Vector3 Center, Qu
                 return new AxisAlignedBox(Center, new Vector3(Dims.X));
             default:
             {
-                var axis = Vector3.Abs(Vector3.Transform(Vector3.UnitY, Rotation)) * Dims.Y;
+                var axis = Vector3.Abs(Vector3.Transform(Axes.Up, Rotation)) * Dims.Y;
                 return new AxisAlignedBox(Center, axis + new Vector3(Dims.X));
             }
         }

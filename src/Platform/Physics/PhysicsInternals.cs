@@ -66,5 +66,5 @@ internal static class PhysicsMath
     public static bool Near(Vector3 a, Vector3 b, float tolerance) => Vector3.DistanceSquared(a, b) <= tolerance * tolerance;
 
     /// <summary>Equal rotations (q and -q are the same turn).</summary>
-    public static bool Near(Quaternion a, Quaternion b, float tolerance) => MathF.Abs(Quaternion.Dot(a, b)) >= 1f - tolerance;
+    public static bool Near(Quaternion a, Quaternion b, float tolerance) => float.Abs(Quaternion.Dot(a, b)) >= 1f - tolerance;
 }

@@ -16,10 +16,10 @@ public sealed partial class PhysicsWorld
     private readonly List<IDynamicTreeProxy> triggerCandidates = new();
 
     private static readonly Action<Component, ContactInfo> TriggerBegin = static (c, i) => c.RunTriggerBegin(i);
-    private static readonly Action<Component, ContactInfo> TriggerStay = static (c, i) => c.RunTriggerStay(i);
+    private static readonly Action<Component, ContactInfo> TriggerStay = static (c, i) => c.RunTriggerOngoing(i);
     private static readonly Action<Component, ContactInfo> TriggerEnd = static (c, i) => c.RunTriggerEnd(i);
     private static readonly Action<Component, ContactInfo> CollisionBegin = static (c, i) => c.RunCollisionBegin(i);
-    private static readonly Action<Component, ContactInfo> CollisionStay = static (c, i) => c.RunCollisionStay(i);
+    private static readonly Action<Component, ContactInfo> CollisionStay = static (c, i) => c.RunCollisionOngoing(i);
     private static readonly Action<Component, ContactInfo> CollisionEnd = static (c, i) => c.RunCollisionEnd(i);
 
     private enum Moment { Begin, Stay, End }

@@ -100,7 +100,7 @@ public sealed partial class PhysicsWorld
         queryTriggers = Resolve(triggers);
         sweepOrigin = origin;
         sweepDirection = dir;
-        float distance = MathF.Min(maxDistance, MaxSweepDistance);
+        float distance = float.Min(maxDistance, MaxSweepDistance);
         if (distance <= 0f)
         {
             Overlap(origin, radius);
@@ -169,7 +169,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Fills <see cref="overlapHits"/> with the accepted colliders that overlap the sphere.</summary>
     private void Overlap(Vector3 center, float radius)
     {
-        radius = MathF.Max(radius, MinExtent);
+        radius = float.Max(radius, MinExtent);
         var reach = new Vector3(radius);
         var box = new JBoundingBox(center - reach, center + reach);
         candidates.Clear();
@@ -240,10 +240,10 @@ public sealed partial class PhysicsWorld
         if (!TryDirection(origin, direction, out var dir) || !(radius >= 0f) || !float.IsFinite(radius) || !(maxDistance >= 0f)) return false;
         SyncMoved();
         if (collider.shape is not { } shape || shape.RigidBody is not { } body) return false;
-        float distance = MathF.Min(maxDistance, MaxSweepDistance);
+        float distance = float.Min(maxDistance, MaxSweepDistance);
         if (!RayMeetsBox(origin, dir, distance, shape.WorldBoundingBox, radius)) return false;
-        var sphere = SupportPrimitives.CreateSphere(MathF.Max(radius, MinExtent));
-        JVector o = origin, motion = dir * MathF.Max(distance, MinExtent), still = JVector.Zero;
+        var sphere = SupportPrimitives.CreateSphere(float.Max(radius, MinExtent));
+        JVector o = origin, motion = dir * float.Max(distance, MinExtent), still = JVector.Zero;
         var identity = JQuaternion.Identity;
         if (!NarrowPhase.Sweep(sphere, shape, identity, body.Orientation, o, body.Position, motion, still,
                 out _, out JVector pointB, out JVector normal, out float lambda)) return false;
@@ -299,7 +299,7 @@ public sealed partial class PhysicsWorld
         for (int axis = 0; axis < 3; axis++)
         {
             float o = origin[axis], d = dir[axis], lo = min[axis], hi = max[axis];
-            if (MathF.Abs(d) < 1e-12f)
+            if (float.Abs(d) < 1e-12f)
             {
                 if (o < lo || o > hi) return false;
                 continue;
@@ -307,8 +307,8 @@ public sealed partial class PhysicsWorld
             float inv = 1f / d;
             float t0 = (lo - o) * inv, t1 = (hi - o) * inv;
             if (t0 > t1) (t0, t1) = (t1, t0);
-            near = MathF.Max(near, t0);
-            far = MathF.Min(far, t1);
+            near = float.Max(near, t0);
+            far = float.Min(far, t1);
             if (near > far) return false;
         }
         return true;

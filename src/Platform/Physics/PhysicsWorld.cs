@@ -306,7 +306,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
         if (!PhysicsMath.Near(g.Rotation, own.Orientation, 1e-6f)) own.Orientation = g.Rotation;
     }
 
-    private static float Tolerance(Vector3 v) => 1e-5f * (1f + MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z))));
+    private static float Tolerance(Vector3 v) => 1e-5f * (1f + float.Max(float.Abs(v.X), float.Max(float.Abs(v.Y), float.Abs(v.Z))));
 
     /// <summary>Reads every object's placement afresh before the next query (normally not needed: moves are noticed).</summary>
     public void SyncTransforms()

@@ -58,7 +58,7 @@ public sealed class Camera : Component
     /// <summary>Distance of the far plane, 1000 unless set; always beyond the near plane.</summary>
     public float FarClip
     {
-        get => MathF.Max(farClip, nearClip + 1e-3f);
+        get => float.Max(farClip, nearClip + 1e-3f);
         set { if (float.IsFinite(value) && value > 0f) farClip = value; }
     }
 
@@ -121,7 +121,7 @@ public sealed class Camera : Component
     /// <summary><see cref="ViewMatrix"/> × <see cref="ProjectionMatrix"/>: world straight to clip space.</summary>
     public Matrix4x4 ViewProjectionMatrix => ViewMatrix * ProjectionMatrix;
 
-    private float TanHalfFov => MathF.Tan(fieldOfView * (MathF.PI / 360f));
+    private float TanHalfFov => float.Tan(fieldOfView * (float.Pi / 360f));
 
     // ---- conversions ----
 
@@ -149,7 +149,7 @@ public sealed class Camera : Component
         }
         else
         {
-            float depth = MathF.Abs(c.Z) < 1e-7f ? (c.Z < 0f ? -1e-7f : 1e-7f) : c.Z;
+            float depth = float.Abs(c.Z) < 1e-7f ? (c.Z < 0f ? -1e-7f : 1e-7f) : c.Z;
             halfHeight = depth * TanHalfFov;
         }
         halfWidth = halfHeight * Aspect;

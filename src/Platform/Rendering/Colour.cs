@@ -48,7 +48,7 @@ public readonly record struct Colour(float R, float G, float B, float A = 1f)
 
     public Vector4 ToVector4() => new(R, G, B, A);
 
-    private static byte ToByte(float v) => float.IsNaN(v) ? (byte)0 : (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
+    private static byte ToByte(float v) => float.IsNaN(v) ? (byte)0 : (byte)float.Round(Math.Clamp(v, 0f, 1f) * 255f);
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"({R:0.###}, {G:0.###}, {B:0.###}, {A:0.###})");
 }

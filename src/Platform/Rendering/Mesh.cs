@@ -150,7 +150,7 @@ public sealed class Mesh : ISharedAsset
             n[c] += face;
         }
         for (int i = 0; i < n.Length; i++)
-            n[i] = n[i].LengthSquared() > 1e-20f ? Vector3.Normalize(n[i]) : Vector3.UnitY;
+            n[i] = n[i].LengthSquared() > 1e-20f ? Vector3.Normalize(n[i]) : Axes.Up;
         normals = n;
     }
 

@@ -1,3 +1,4 @@
+using Drawbridge.Platform.Core;
 using System.Numerics;
 
 namespace Drawbridge.Platform.Rendering;
@@ -69,8 +70,8 @@ internal sealed class MeshBuilder
         AddFace(new Vector3(0, 0, h), new Vector3(-h, 0, 0), new Vector3(0, h, 0), Vector3.UnitZ);
         AddFace(new Vector3(h, 0, 0), new Vector3(0, 0, h), new Vector3(0, h, 0), Vector3.UnitX);
         AddFace(new Vector3(-h, 0, 0), new Vector3(0, 0, -h), new Vector3(0, h, 0), -Vector3.UnitX);
-        AddFace(new Vector3(0, h, 0), new Vector3(h, 0, 0), new Vector3(0, 0, h), Vector3.UnitY);
-        AddFace(new Vector3(0, -h, 0), new Vector3(h, 0, 0), new Vector3(0, 0, -h), -Vector3.UnitY);
+        AddFace(new Vector3(0, h, 0), new Vector3(h, 0, 0), new Vector3(0, 0, h), Axes.Up);
+        AddFace(new Vector3(0, -h, 0), new Vector3(h, 0, 0), new Vector3(0, 0, -h), -Axes.Up);
     }
 
     /// <summary>A sphere of radius 0.5 whose two halves are pulled apart by ±<paramref name="halfGap"/> along y (a capsule when not 0).</summary>
@@ -78,11 +79,11 @@ internal sealed class MeshBuilder
     {
         const float r = 0.5f;
         var rings = new List<(float Theta, float Offset)>();
-        for (int k = 0; k <= Rings / 2; k++) rings.Add((MathF.PI * k / Rings, halfGap));
+        for (int k = 0; k <= Rings / 2; k++) rings.Add((float.Pi * k / Rings, halfGap));
         for (int k = Rings / 2; k <= Rings; k++)
         {
             if (k == Rings / 2 && halfGap == 0f) continue; // the equator once only for a plain sphere
-            rings.Add((MathF.PI * k / Rings, -halfGap));
+            rings.Add((float.Pi * k / Rings, -halfGap));
         }
         float totalHeight = 2f * (r + halfGap);
         int start = positions.Count;
@@ -90,8 +91,8 @@ internal sealed class MeshBuilder
         {
             for (int j = 0; j <= Around; j++)
             {
-                float phi = 2f * MathF.PI * j / Around;
-                var n = new Vector3(MathF.Sin(theta) * MathF.Cos(phi), MathF.Cos(theta), MathF.Sin(theta) * MathF.Sin(phi));
+                float phi = 2f * float.Pi * j / Around;
+                var n = new Vector3(float.Sin(theta) * float.Cos(phi), float.Cos(theta), float.Sin(theta) * float.Sin(phi));
                 var p = n * r + new Vector3(0, offset, 0);
                 Vertex(p, n, new Vector2((float)j / Around, 0.5f - p.Y / totalHeight));
             }
@@ -112,8 +113,8 @@ internal sealed class MeshBuilder
         int start = positions.Count;
         for (int j = 0; j <= Around; j++)
         {
-            float phi = 2f * MathF.PI * j / Around;
-            var n = new Vector3(MathF.Cos(phi), 0, MathF.Sin(phi));
+            float phi = 2f * float.Pi * j / Around;
+            var n = new Vector3(float.Cos(phi), 0, float.Sin(phi));
             Vertex(n * r + new Vector3(0, h, 0), n, new Vector2((float)j / Around, 0));
             Vertex(n * r - new Vector3(0, h, 0), n, new Vector2((float)j / Around, 1));
         }
@@ -123,8 +124,8 @@ internal sealed class MeshBuilder
             Triangle(top, nextTop, nextBottom);
             Triangle(top, nextBottom, bottom);
         }
-        AddDisc(h, Vector3.UnitY, r);
-        AddDisc(-h, -Vector3.UnitY, r);
+        AddDisc(h, Axes.Up, r);
+        AddDisc(-h, -Axes.Up, r);
     }
 
     private void AddDisc(float y, Vector3 normal, float r)
@@ -133,8 +134,8 @@ internal sealed class MeshBuilder
         int first = positions.Count;
         for (int j = 0; j <= Around; j++)
         {
-            float phi = 2f * MathF.PI * j / Around;
-            float c = MathF.Cos(phi), s = MathF.Sin(phi);
+            float phi = 2f * float.Pi * j / Around;
+            float c = float.Cos(phi), s = float.Sin(phi);
             Vertex(new Vector3(c * r, y, s * r), normal, new Vector2(0.5f + c * 0.5f, 0.5f - s * 0.5f));
         }
         for (int j = 0; j < Around; j++) Triangle(centre, first + j, first + j + 1);
@@ -146,16 +147,16 @@ internal sealed class MeshBuilder
         float slope = r / h;
         for (int j = 0; j < Around; j++)
         {
-            float phi0 = 2f * MathF.PI * j / Around, phi1 = 2f * MathF.PI * (j + 1) / Around, mid = (phi0 + phi1) * 0.5f;
-            var n0 = Vector3.Normalize(new Vector3(MathF.Cos(phi0), slope, MathF.Sin(phi0)));
-            var n1 = Vector3.Normalize(new Vector3(MathF.Cos(phi1), slope, MathF.Sin(phi1)));
-            var nt = Vector3.Normalize(new Vector3(MathF.Cos(mid), slope, MathF.Sin(mid)));
-            int a = Vertex(new Vector3(MathF.Cos(phi0) * r, -0.5f, MathF.Sin(phi0) * r), n0, new Vector2((float)j / Around, 1));
-            int b = Vertex(new Vector3(MathF.Cos(phi1) * r, -0.5f, MathF.Sin(phi1) * r), n1, new Vector2((float)(j + 1) / Around, 1));
+            float phi0 = 2f * float.Pi * j / Around, phi1 = 2f * float.Pi * (j + 1) / Around, mid = (phi0 + phi1) * 0.5f;
+            var n0 = Vector3.Normalize(new Vector3(float.Cos(phi0), slope, float.Sin(phi0)));
+            var n1 = Vector3.Normalize(new Vector3(float.Cos(phi1), slope, float.Sin(phi1)));
+            var nt = Vector3.Normalize(new Vector3(float.Cos(mid), slope, float.Sin(mid)));
+            int a = Vertex(new Vector3(float.Cos(phi0) * r, -0.5f, float.Sin(phi0) * r), n0, new Vector2((float)j / Around, 1));
+            int b = Vertex(new Vector3(float.Cos(phi1) * r, -0.5f, float.Sin(phi1) * r), n1, new Vector2((float)(j + 1) / Around, 1));
             int tip = Vertex(new Vector3(0, 0.5f, 0), nt, new Vector2((j + 0.5f) / Around, 0));
             Triangle(a, b, tip);
         }
-        AddDisc(-0.5f, -Vector3.UnitY, r);
+        AddDisc(-0.5f, -Axes.Up, r);
     }
 
     private void AddPlane(float size, int cells)
@@ -165,7 +166,7 @@ internal sealed class MeshBuilder
             for (int x = 0; x <= cells; x++)
             {
                 float u = (float)x / cells, v = (float)z / cells;
-                Vertex(new Vector3((u - 0.5f) * size, 0, (v - 0.5f) * size), Vector3.UnitY, new Vector2(u, 1f - v));
+                Vertex(new Vector3((u - 0.5f) * size, 0, (v - 0.5f) * size), Axes.Up, new Vector2(u, 1f - v));
             }
         int row = cells + 1;
         for (int z = 0; z < cells; z++)

@@ -99,8 +99,8 @@ public sealed class SharedRandom
             // Uniform height and angle give a uniform point on the sphere (Archimedes).
             float z = Signed();
             float angle = Value * TwoPi;
-            float r = MathF.Sqrt(MathF.Max(0f, 1f - z * z));
-            return new Vector3(r * MathF.Cos(angle), r * MathF.Sin(angle), z);
+            float r = float.Sqrt(float.Max(0f, 1f - z * z));
+            return new Vector3(r * float.Cos(angle), r * float.Sin(angle), z);
         }
     }
 

@@ -26,8 +26,8 @@ public static class Easing
 
     private const float BackOvershoot = 1.70158f;
     private const float BackOvershootInOut = BackOvershoot * 1.525f;
-    private const float ElasticPeriod = 2f * MathF.PI / 3f;
-    private const float ElasticPeriodInOut = 2f * MathF.PI / 4.5f;
+    private const float ElasticPeriod = 2f * float.Pi / 3f;
+    private const float ElasticPeriodInOut = 2f * float.Pi / 4.5f;
 
     /// <summary>Eased progress for progress <paramref name="t"/>, which is clamped to 0..1 first.</summary>
     public static float Evaluate(Ease ease, float t)
@@ -50,13 +50,13 @@ public static class Easing
             case Ease.OutQuart: { float u = (1f - t) * (1f - t); return 1f - u * u; }
             case Ease.InOutQuart: { if (t < 0.5f) { float q = t * t; return 8f * q * q; } float u = (1f - t) * (1f - t); return 1f - 8f * u * u; }
 
-            case Ease.InSine: return 1f - MathF.Cos(t * MathF.PI * 0.5f);
-            case Ease.OutSine: return MathF.Sin(t * MathF.PI * 0.5f);
-            case Ease.InOutSine: return 0.5f * (1f - MathF.Cos(MathF.PI * t));
+            case Ease.InSine: return 1f - float.Cos(t * float.Pi * 0.5f);
+            case Ease.OutSine: return float.Sin(t * float.Pi * 0.5f);
+            case Ease.InOutSine: return 0.5f * (1f - float.Cos(float.Pi * t));
 
-            case Ease.InExpo: return MathF.Pow(2f, 10f * t - 10f);
-            case Ease.OutExpo: return 1f - MathF.Pow(2f, -10f * t);
-            case Ease.InOutExpo: return t < 0.5f ? 0.5f * MathF.Pow(2f, 20f * t - 10f) : 1f - 0.5f * MathF.Pow(2f, -20f * t + 10f);
+            case Ease.InExpo: return float.Pow(2f, 10f * t - 10f);
+            case Ease.OutExpo: return 1f - float.Pow(2f, -10f * t);
+            case Ease.InOutExpo: return t < 0.5f ? 0.5f * float.Pow(2f, 20f * t - 10f) : 1f - 0.5f * float.Pow(2f, -20f * t + 10f);
 
             case Ease.InBack: return t * t * ((BackOvershoot + 1f) * t - BackOvershoot);
             case Ease.OutBack: { float u = t - 1f; return 1f + u * u * ((BackOvershoot + 1f) * u + BackOvershoot); }
@@ -68,12 +68,12 @@ public static class Easing
                     return 0.5f * (b * b * ((s + 1f) * b + s) + 2f);
                 }
 
-            case Ease.InElastic: return -MathF.Pow(2f, 10f * t - 10f) * MathF.Sin((10f * t - 10.75f) * ElasticPeriod);
-            case Ease.OutElastic: return MathF.Pow(2f, -10f * t) * MathF.Sin((10f * t - 0.75f) * ElasticPeriod) + 1f;
+            case Ease.InElastic: return -float.Pow(2f, 10f * t - 10f) * float.Sin((10f * t - 10.75f) * ElasticPeriod);
+            case Ease.OutElastic: return float.Pow(2f, -10f * t) * float.Sin((10f * t - 0.75f) * ElasticPeriod) + 1f;
             case Ease.InOutElastic:
                 return t < 0.5f
-                    ? -0.5f * MathF.Pow(2f, 20f * t - 10f) * MathF.Sin((20f * t - 11.125f) * ElasticPeriodInOut)
-                    : 0.5f * MathF.Pow(2f, -20f * t + 10f) * MathF.Sin((20f * t - 11.125f) * ElasticPeriodInOut) + 1f;
+                    ? -0.5f * float.Pow(2f, 20f * t - 10f) * float.Sin((20f * t - 11.125f) * ElasticPeriodInOut)
+                    : 0.5f * float.Pow(2f, -20f * t + 10f) * float.Sin((20f * t - 11.125f) * ElasticPeriodInOut) + 1f;
 
             case Ease.InBounce: return 1f - BounceOut(1f - t);
             case Ease.OutBounce: return BounceOut(t);

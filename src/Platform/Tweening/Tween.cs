@@ -37,7 +37,7 @@ public readonly struct Tween : IEquatable<Tween>
             int i = Index;
             if (i < 0) return 0f;
             ref var x = ref runner!.ExtrasAt(i);
-            return x.Cycle * x.Duration + MathF.Max(0f, runner.At(i).Time);
+            return x.Cycle * x.Duration + float.Max(0f, runner.At(i).Time);
         }
     }
 

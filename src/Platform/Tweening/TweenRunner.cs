@@ -92,7 +92,7 @@ public sealed class TweenRunner : IDeferredWork
     /// <paramref name="up"/> (world up unless given). The end rotation is worked out when the turn starts.
     /// </summary>
     public Tween LookAt(Transform transform, Vector3 worldPoint, float duration, Vector3? up = null) =>
-        OnTransform(transform, TweenBinding.LookAt, TweenValueKind.Quaternion, default, duration, worldPoint, up ?? Vector3.UnitY);
+        OnTransform(transform, TweenBinding.LookAt, TweenValueKind.Quaternion, default, duration, worldPoint, up ?? Axes.Up);
 
     // ---- stopping ----
 
@@ -291,7 +291,7 @@ public sealed class TweenRunner : IDeferredWork
             int passed = (int)((time + TimeSlack) / duration);
             x.Cycle += passed;
             if (r.Has(TweenFlags.Yoyo) && (passed & 1) == 1) r.Flags ^= TweenFlags.Backwards;
-            time = MathF.Max(0f, time - passed * duration);
+            time = float.Max(0f, time - passed * duration);
             r.Time = time;
         }
         bool done;
@@ -638,5 +638,5 @@ public sealed class TweenRunner : IDeferredWork
 
     internal static Vector4 ToVector(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
     internal static Quaternion ToQuaternion(Vector4 v) => new(v.X, v.Y, v.Z, v.W);
-    private static int RoundToInt(float v) => (int)MathF.Round(v, MidpointRounding.AwayFromZero);
+    private static int RoundToInt(float v) => (int)float.Round(v, MidpointRounding.AwayFromZero);
 }

@@ -78,12 +78,12 @@ public class AnimatorTests
         run.Frame();
         Assert.Equal(0.5f, a.BlendWeight, 4);
         // Half-way through the blend the arm is half-way between rest and the clip's own pose at this time.
-        float clipAngle = MathF.Acos(Math.Clamp(arm.LocalRotation.W, -1f, 1f)) * 2f;
+        float clipAngle = float.Acos(Math.Clamp(arm.LocalRotation.W, -1f, 1f)) * 2f;
         run.Frame();
         Assert.Equal(1f, a.BlendWeight);
         Assert.False(a.IsBlending);
         Assert.True(clipAngle > 0f);
-        var swing = a.CurrentState!.Clip!.Tracks[0].Evaluate(0.1f).X * MathF.PI / 180f;
+        var swing = a.CurrentState!.Clip!.Tracks[0].Evaluate(0.1f).X * float.Pi / 180f;
         Assert.Equal(swing * 0.5f, clipAngle, 3);
     }
 

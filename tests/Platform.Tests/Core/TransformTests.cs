@@ -67,7 +67,7 @@ public class TransformTests
     {
         var q = EulerAngles.ToQuaternion(new Vector3(x, y, z));
         var back = EulerAngles.ToQuaternion(EulerAngles.FromQuaternion(q));
-        Assert.True(MathF.Abs(Quaternion.Dot(q, back)) > 0.9999f);
+        Assert.True(float.Abs(Quaternion.Dot(q, back)) > 0.9999f);
     }
 
     [Fact]
@@ -76,7 +76,7 @@ public class TransformTests
         // Roll 90 turns right into up; then yaw 90 (about world y) leaves it up.
         var o = new SceneObject();
         o.Transform.LocalEulerAngles = new Vector3(0, 90, 90);
-        Near(Vector3.UnitY, o.Transform.Right);
+        Near(Axes.Up, o.Transform.Right);
         Near(Vector3.UnitX, o.Transform.Forward);
     }
 

@@ -106,7 +106,7 @@ public class ImageTests
         Assert.Equal(9 * 6, v.Count);
         Assert.Equal(20000f, Area(v), 0);
         // 10 sprite pixels of border are 10 canvas units, 5 screen pixels.
-        Assert.Contains(v, x => x.Position == new Vector2(170 + 5, 430 + 5) && MathF.Abs(x.Uv.X - 1f / 3f) < 1e-5f);
+        Assert.Contains(v, x => x.Position == new Vector2(170 + 5, 430 + 5) && float.Abs(x.Uv.X - 1f / 3f) < 1e-5f);
 
         image.FillCentre = false;
         v = Geometry(ui, image);

@@ -22,7 +22,7 @@ public class AgentTests
         bool reached = arena.RunUntil(() => agent.HasArrived, 30f, () =>
         {
             var p = agent.Transform.Position;
-            throughWall |= MathF.Abs(p.X) < 6.3f && MathF.Abs(p.Z) < 0.6f;
+            throughWall |= float.Abs(p.X) < 6.3f && float.Abs(p.Z) < 0.6f;
         });
 
         Assert.True(reached);
@@ -83,14 +83,14 @@ public class AgentTests
         for (int i = 0; i < 120; i++)
         {
             arena.Run.Frame();
-            fastest = MathF.Max(fastest, MathF.Max(a.Velocity.Length(), b.Velocity.Length()));
+            fastest = float.Max(fastest, float.Max(a.Velocity.Length(), b.Velocity.Length()));
         }
 
         Assert.True(Arena.Ground(a.Transform.Position, b.Transform.Position) >= 0.95f, "stacked");
         Assert.True(fastest < 0.1f, $"still moving at {fastest} m/s");
         Assert.True(Arena.Ground(pa, a.Transform.Position) < 0.01f && Arena.Ground(pb, b.Transform.Position) < 0.01f, "jitters");
         // One takes the point, the other stands beside it.
-        Assert.True(MathF.Min(Arena.Ground(a.Transform.Position, point), Arena.Ground(b.Transform.Position, point)) < 0.1f);
+        Assert.True(float.Min(Arena.Ground(a.Transform.Position, point), Arena.Ground(b.Transform.Position, point)) < 0.1f);
     }
 
     [Fact]
@@ -127,7 +127,7 @@ public class AgentTests
         float closest = float.MaxValue;
 
         Assert.True(arena.RunUntil(() => a.HasArrived && b.HasArrived, 20f,
-            () => closest = MathF.Min(closest, Arena.Ground(a.Transform.Position, b.Transform.Position))));
+            () => closest = float.Min(closest, Arena.Ground(a.Transform.Position, b.Transform.Position))));
         Assert.True(closest > 0.8f, $"came within {closest} m");
         Assert.True(Arena.Ground(a.Transform.Position, new Vector3(0f, 0f, 8f)) < 0.05f);
     }
@@ -141,7 +141,7 @@ public class AgentTests
         agent.SetDestination(new Vector3(8f, 0f, 0f)); // along +x, a quarter turn from the starting forward (+z)
 
         arena.Run.Seconds(0.5f);
-        float turned = MathF.Atan2(agent.Transform.Forward.X, agent.Transform.Forward.Z) * 180f / MathF.PI;
+        float turned = float.Atan2(agent.Transform.Forward.X, agent.Transform.Forward.Z) * 180f / float.Pi;
         Assert.InRange(turned, 30f, 46f);
 
         arena.Run.Seconds(1f);

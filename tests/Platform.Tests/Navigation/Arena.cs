@@ -36,7 +36,7 @@ public sealed class Arena
     /// <summary>An upright box wall standing on the floor, <paramref name="size"/> across x and z, 2 m tall.</summary>
     public void AddWall(Vector3 center, Vector2 size, float yawDegrees = 0f, bool rebuild = true)
     {
-        var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathF.PI / 180f);
+        var rotation = Quaternion.CreateFromAxisAngle(Axes.Up, yawDegrees * float.Pi / 180f);
         Surface.Geometry.AddObstacleBox(center + new Vector3(0f, 1f, 0f), rotation, new Vector3(size.X, 2f, size.Y));
         if (rebuild) Surface.Rebuild();
     }

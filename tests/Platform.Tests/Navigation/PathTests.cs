@@ -19,7 +19,7 @@ public class PathTests
         bool reached = arena.RunUntil(() => agent.HasArrived, 20f, () =>
         {
             var offset = agent.Transform.Position - from;
-            worstOffLine = MathF.Max(worstOffLine, (offset - Vector3.Dot(offset, line) * line).Length());
+            worstOffLine = float.Max(worstOffLine, (offset - Vector3.Dot(offset, line) * line).Length());
         });
 
         Assert.True(reached);

@@ -220,7 +220,7 @@ public class ParticleSystemTests
             p.StartSpeed = 2f;
             p.SimulationSpace = SimulationSpace.World;
         });
-        ps.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2); // up turned towards +x
+        ps.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -float.Pi / 2); // up turned towards +x
         ps.Emit(20);
         var up = ps.Transform.Up;
         Assert.All(ps.Particles.ToArray(), p => Assert.True(Vector3.Distance(p.Velocity, up * 2f) < 1e-3f, $"{p.Velocity} vs {up * 2f}"));
@@ -237,8 +237,8 @@ public class ParticleSystemTests
             p.StartSpeed = 1f;
         });
         ps.Emit(300);
-        float limit = MathF.Cos(30f * MathF.PI / 180f) - 1e-4f;
-        Assert.All(ps.Particles.ToArray(), p => Assert.True(Vector3.Dot(Vector3.Normalize(p.Velocity), Vector3.UnitY) >= limit));
+        float limit = float.Cos(30f * float.Pi / 180f) - 1e-4f;
+        Assert.All(ps.Particles.ToArray(), p => Assert.True(Vector3.Dot(Vector3.Normalize(p.Velocity), Axes.Up) >= limit));
         Assert.Contains(ps.Particles.ToArray(), p => p.Velocity.Y < 0.95f);
     }
 

@@ -97,7 +97,7 @@ public class BodyTests
         body.Drag = 1f;
         body.Velocity = new Vector3(10, 0, 0);
         f.Steps(50);
-        Assert.Equal(10f * MathF.Pow(1f / 1.02f, 50), body.Velocity.X, 2);
+        Assert.Equal(10f * float.Pow(1f / 1.02f, 50), body.Velocity.X, 2);
     }
 
     [Fact]
@@ -114,7 +114,7 @@ public class BodyTests
         body.Transform.Position = new Vector3(3, 0, 0);
         f.Steps();
         Assert.Equal(new Vector3(3, 0, 0), body.Transform.Position);
-        Assert.True(f.World.RayCast(new Vector3(3, 5, 0), -Vector3.UnitY, out var hit));
+        Assert.True(f.World.RayCast(new Vector3(3, 5, 0), -Axes.Up, out var hit));
         Assert.Same(body, hit.RigidBody);
     }
 
@@ -162,13 +162,13 @@ public class BodyTests
         body.Velocity = new Vector3(0, 0, 1);
         f.Steps(50);
         Assert.Equal(1f, child.Transform.Position.Z, 2);
-        Assert.True(f.World.RayCast(new Vector3(1, 5, 1), -Vector3.UnitY, out var hit));
+        Assert.True(f.World.RayCast(new Vector3(1, 5, 1), -Axes.Up, out var hit));
         Assert.Same(child, hit.Collider);
         Assert.Same(root.Transform, hit.Transform);
 
         body.Enabled = false;
         Assert.Null(child.AttachedRigidBody);
-        Assert.True(f.World.RayCast(new Vector3(1, 5, 1), -Vector3.UnitY, out hit));
+        Assert.True(f.World.RayCast(new Vector3(1, 5, 1), -Axes.Up, out hit));
         Assert.Same(child.Transform, hit.Transform);
         f.Steps(5);
         Assert.Equal(1f, child.Transform.Position.Z, 2); // standing still now
@@ -228,8 +228,8 @@ public class WorldListTests
         var huge = f.Box("huge", Vector3.Zero, new Vector3(1e9f, 1, 1e9f));
         f.Steps(2);
         Assert.Equal(1e9f, huge.Bounds.Size.X);
-        f.World.RayCast(new Vector3(0, 5, 0), -Vector3.UnitY, out _, 10f); // a hit or not: no exception
-        f.World.SphereSweepAll(new Vector3(0, 5, 0), 1f, -Vector3.UnitY, 10f);
+        f.World.RayCast(new Vector3(0, 5, 0), -Axes.Up, out _, 10f); // a hit or not: no exception
+        f.World.SphereSweepAll(new Vector3(0, 5, 0), 1f, -Axes.Up, 10f);
     }
 }
 

@@ -1,3 +1,4 @@
+using Drawbridge.Platform.Core;
 using System.Numerics;
 using Drawbridge.Platform.Physics;
 
@@ -16,7 +17,7 @@ public class BoundsTests
         Assert.Equal(new Vector3(1, 4, 3), box.Bounds.Center);
         Assert.Equal(new Vector3(2, 2, 4), box.Bounds.Size);
 
-        box.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        box.Transform.Rotation = Quaternion.CreateFromAxisAngle(Axes.Up, float.Pi / 2f);
         AssertNear(new Vector3(4, 2, 2), box.Bounds.Size);
     }
 
@@ -31,7 +32,7 @@ public class BoundsTests
         capsule.Direction = axis;
 
         AssertNear(new Vector3(x, y, z), capsule.Bounds.Size);
-        var along = axis switch { CapsuleAxis.X => Vector3.UnitX, CapsuleAxis.Y => Vector3.UnitY, _ => Vector3.UnitZ };
+        var along = axis switch { CapsuleAxis.X => Vector3.UnitX, CapsuleAxis.Y => Axes.Up, _ => Vector3.UnitZ };
         Assert.True(f.World.RayCast(along * -10f, along, out var hit, 20f));
         Assert.Equal(8f, hit.Distance, 2);
     }

@@ -66,10 +66,10 @@ public sealed class ContactRecorder : Component
     }
 
     protected override void OnTriggerBegin(ContactInfo contact) => Note("trigger-begin", contact);
-    protected override void OnTriggerStay(ContactInfo contact) => Note("trigger-stay", contact);
+    protected override void OnTriggerOngoing(ContactInfo contact) => Note("trigger-stay", contact);
     protected override void OnTriggerEnd(ContactInfo contact) => Note("trigger-end", contact);
     protected override void OnCollisionBegin(ContactInfo contact) => Note("collision-begin", contact);
-    protected override void OnCollisionStay(ContactInfo contact) => Note("collision-stay", contact);
+    protected override void OnCollisionOngoing(ContactInfo contact) => Note("collision-stay", contact);
     protected override void OnCollisionEnd(ContactInfo contact) => Note("collision-end", contact);
 
     /// <summary>The journal lines that are not stays.</summary>

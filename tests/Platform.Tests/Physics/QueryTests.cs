@@ -128,7 +128,7 @@ public class QueryTests
         Assert.True(f.World.RayCast(Vector3.Zero, Vector3.UnitZ, out var hit, 10f));
         Assert.Equal(4.8f, hit.Distance, 3);
 
-        box.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f); // now 0.4 wide in x, 2 deep in z
+        box.Transform.Rotation = Quaternion.CreateFromAxisAngle(Axes.Up, float.Pi / 2f); // now 0.4 wide in x, 2 deep in z
         Assert.True(f.World.RayCast(Vector3.Zero, Vector3.UnitZ, out hit, 10f));
         Assert.Equal(4f, hit.Distance, 3);
         Assert.False(f.World.RayCast(new Vector3(0.3f, 0, 0), Vector3.UnitZ, out _, 10f));
@@ -287,7 +287,7 @@ public class QueryTests
         Assert.Equal(new Vector3(2, 0, 2), flat.Bounds.Size);
         Assert.Equal(new Vector3(1, 2, 3), inverted.Bounds.Size);
         Assert.Equal(Vector3.Zero, dot.Bounds.Size);
-        Assert.True(f.World.RayCast(new Vector3(0, 5, 5), -Vector3.UnitY, out var hit, 10f));
+        Assert.True(f.World.RayCast(new Vector3(0, 5, 5), -Axes.Up, out var hit, 10f));
         Assert.Same(flat, hit.Collider);
         Assert.True(f.World.RayCast(new Vector3(5, 0, 0), Vector3.UnitZ, out hit, 10f));
         Assert.Equal(3.5f, hit.Distance, 3);

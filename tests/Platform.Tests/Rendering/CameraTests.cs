@@ -82,8 +82,8 @@ public class CameraTests
         var camera = MakeCamera(false, Vector3.Zero, Vector3.Zero);
         var right = camera.WorldToScreenPoint(new Vector3(1, 0, 5));
         var up = camera.WorldToScreenPoint(new Vector3(0, 1, 5));
-        Assert.True(right.X > Width / 2f + 10f && MathF.Abs(right.Y - Height / 2f) < 1e-3f, $"{right}");
-        Assert.True(up.Y > Height / 2f + 10f && MathF.Abs(up.X - Width / 2f) < 1e-3f, $"{up}");
+        Assert.True(right.X > Width / 2f + 10f && float.Abs(right.Y - Height / 2f) < 1e-3f, $"{right}");
+        Assert.True(up.Y > Height / 2f + 10f && float.Abs(up.X - Width / 2f) < 1e-3f, $"{up}");
         Assert.True(camera.WorldToScreenPoint(new Vector3(0, 0, -5)).Z < 0f, "behind the camera is a negative distance");
     }
 

@@ -34,7 +34,7 @@ public class LineRendererTests
         line.PositionCount = 2;
         Assert.Throws<ArgumentOutOfRangeException>(() => line.SetPosition(2, Vector3.One));
         Assert.Throws<ArgumentOutOfRangeException>(() => line.GetPosition(-1));
-        line.SetPositions([Vector3.One, Vector3.UnitX, Vector3.UnitY]);
+        line.SetPositions([Vector3.One, Vector3.UnitX, Axes.Up]);
         Assert.Equal(2, line.PositionCount);
         Assert.Equal(Vector3.UnitX, line.GetPosition(1));
     }

@@ -1,3 +1,4 @@
+using Drawbridge.Platform.Core;
 using System.Numerics;
 using Drawbridge.Platform.Rendering;
 
@@ -75,6 +76,6 @@ public class MeshTests
         Vector3[] vertices = [new(0, 0, 0), new(1, 0, 0), new(0, 1, 0)];
         Assert.Throws<ArgumentException>(() => new Mesh("bad", vertices, [0, 1]));
         Assert.Throws<ArgumentException>(() => new Mesh("bad", vertices, [0, 1, 3]));
-        Assert.Throws<ArgumentException>(() => new Mesh("bad", vertices, [0, 1, 2], normals: [Vector3.UnitY]));
+        Assert.Throws<ArgumentException>(() => new Mesh("bad", vertices, [0, 1, 2], normals: [Axes.Up]));
     }
 }

@@ -306,24 +306,24 @@ public class TweenTests
     {
         var t = Thing();
         var point = new Vector3(5, 0, 0);
-        t.TurnToLookAt(point, 0.5f, Vector3.UnitY).WithEase(Ease.Linear);
+        t.TurnToLookAt(point, 0.5f, Axes.Up).WithEase(Ease.Linear);
         run.Frames(2);
         var halfway = t.Forward;
         Assert.True(halfway.X > 0.1f && halfway.Z > 0.1f, $"halfway forward {halfway}");
         run.Frames(3);
         Near(Vector3.UnitX, t.Forward);
-        Near(Vector3.UnitY, t.Up);
+        Near(Axes.Up, t.Up);
     }
 
     [Fact]
     public void Rotations_tween_along_the_shortest_arc()
     {
         var q = Quaternion.Identity;
-        var end = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        var end = Quaternion.CreateFromAxisAngle(Axes.Up, float.Pi / 2);
         run.Engine.Tweens.Value(() => q, v => q = v, end, 1f).WithEase(Ease.Linear);
         run.Frames(5);
-        var expected = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4);
-        Assert.True(MathF.Abs(Quaternion.Dot(expected, q)) > 0.9999f);
+        var expected = Quaternion.CreateFromAxisAngle(Axes.Up, float.Pi / 4);
+        Assert.True(float.Abs(Quaternion.Dot(expected, q)) > 0.9999f);
     }
 
     [Fact]
