@@ -1,4 +1,5 @@
 using System.Numerics;
+using Drawbridge.Platform.Core;
 using Drawbridge.Platform.Rendering;
 
 namespace Drawbridge.Content.Art;
@@ -12,9 +13,9 @@ public static class ArtMeshes
         var c = new MeshComposer();
         for (int i = 0; i < segments; i++)
         {
-            float a0 = i * MathF.Tau / segments, a1 = (i + 1) * MathF.Tau / segments;
-            Vector3 Dir(float a) => new(MathF.Sin(a), 0, MathF.Cos(a));
-            c.Face(Dir(a0) * innerRadius, Dir(a0) * outerRadius, Dir(a1) * outerRadius, Dir(a1) * innerRadius, Vector3.UnitY,
+            float a0 = i * float.Tau / segments, a1 = (i + 1) * float.Tau / segments;
+            Vector3 Dir(float a) => new(float.Sin(a), 0, float.Cos(a));
+            c.Face(Dir(a0) * innerRadius, Dir(a0) * outerRadius, Dir(a1) * outerRadius, Dir(a1) * innerRadius, Axes.Up,
                 new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 0.5f));
         }
         return c.Build(name);
@@ -24,7 +25,7 @@ public static class ArtMeshes
     public static Mesh Disc(string name, float radius, int segments = 32)
     {
         var c = new MeshComposer();
-        c.Disc(Vector3.Zero, radius, Vector3.UnitY, segments);
+        c.Disc(Vector3.Zero, radius, Axes.Up, segments);
         return c.Build(name);
     }
 }

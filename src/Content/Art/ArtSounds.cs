@@ -27,7 +27,7 @@ public static class ArtSounds
         {
             float white = (float)(random.NextDouble() * 2 - 1);
             low += (white - low) * 0.04f;
-            float gust = 0.6f + 0.4f * MathF.Sin(MathF.Tau * i / (n / 2f));
+            float gust = 0.6f + 0.4f * float.Sin(float.Tau * i / (n / 2f));
             wind[i] = low * 0.55f * gust;
         }
         var samples = new float[n];
@@ -38,8 +38,8 @@ public static class ArtSounds
             // A whole number of cycles in the loop for every tone, so that it joins up.
             float chord = 0f;
             foreach (float cycles in (float[])[880f, 1320f, 1760f])
-                chord += MathF.Sin(MathF.Tau * cycles * i / n) * 0.025f;
-            chord *= 0.7f + 0.3f * MathF.Sin(MathF.Tau * 2f * i / n);
+                chord += float.Sin(float.Tau * cycles * i / n) * 0.025f;
+            chord *= 0.7f + 0.3f * float.Sin(float.Tau * 2f * i / n);
             samples[i] = w + chord + Birds(t, seconds);
         }
         for (int i = 0; i < n; i++) samples[i] = Math.Clamp(samples[i], -1f, 1f);
@@ -56,8 +56,8 @@ public static class ArtSounds
             float local = t - at;
             if (local < 0f || local > 0.09f) continue;
             float frequency = 2600f + 9000f * local;
-            float envelope = MathF.Sin(MathF.PI * local / 0.09f);
-            sum += MathF.Sin(MathF.Tau * frequency * local) * envelope * 0.05f;
+            float envelope = float.Sin(float.Pi * local / 0.09f);
+            sum += float.Sin(float.Tau * frequency * local) * envelope * 0.05f;
         }
         return sum;
     }

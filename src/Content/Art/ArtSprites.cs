@@ -60,8 +60,8 @@ public static class ArtSprites
         Span<Vector2> star = stackalloc Vector2[10];
         for (int i = 0; i < 10; i++)
         {
-            float a = -MathF.PI / 2 + i * MathF.PI / 5, rr = (i % 2 == 0 ? 0.5f : 0.22f) * r;
-            star[i] = new Vector2(c + MathF.Cos(a) * rr, c - 1f + MathF.Sin(a) * rr);
+            float a = -float.Pi / 2 + i * float.Pi / 5, rr = (i % 2 == 0 ? 0.5f : 0.22f) * r;
+            star[i] = new Vector2(c + float.Cos(a) * rr, c - 1f + float.Sin(a) * rr);
         }
         var points = star.ToArray();
         p.Fill((x, y) => Polygon(x, y, points), new Colour(1f, 0.92f, 0.55f));
@@ -86,7 +86,7 @@ public static class ArtSprites
             Vector2[] feather1 = [tail + dir * 4f * s, tail + dir * 26f * s, tail + dir * 14f * s + side * 14f * s, tail - dir * 6f * s + side * 14f * s];
             Vector2[] feather2 = [tail + dir * 4f * s, tail + dir * 26f * s, tail + dir * 14f * s - side * 14f * s, tail - dir * 6f * s - side * 14f * s];
             float outline = 4.5f * s;
-            p.Fill((x, y) => MathF.Min(Segment(x, y, tail, shaftEnd, 8f * s), MathF.Min(Polygon(x, y, head), MathF.Min(Polygon(x, y, feather1), Polygon(x, y, feather2)))) - outline, Outline);
+            p.Fill((x, y) => float.Min(Segment(x, y, tail, shaftEnd, 8f * s), float.Min(Polygon(x, y, head), float.Min(Polygon(x, y, feather1), Polygon(x, y, feather2)))) - outline, Outline);
             p.Fill((x, y) => Polygon(x, y, feather1), new Colour(0.92f, 0.3f, 0.25f));
             p.Fill((x, y) => Polygon(x, y, feather2), new Colour(0.78f, 0.2f, 0.18f));
             p.Fill((x, y) => Segment(x, y, tail, shaftEnd, 8f * s), Palette.Wood);
@@ -106,11 +106,11 @@ public static class ArtSprites
             var a = new Vector2((lx - 30) * s, (ly + 6) * s);
             var b = new Vector2((lx + 10) * s, (ly - 6) * s);
             float r = 20f * s;
-            p.Fill((x, y) => MathF.Min(Segment(x, y, a, b, r * 2f), Circle(x, y, b.X, b.Y, r)) - 4.5f * s, Outline);
-            p.Fill((x, y) => Segment(x, y, a, b, r * 2f), (x, y) => Palette.Mix(Palette.Wood, Palette.WoodDark, 0.3f + 0.4f * MathF.Abs(MathF.Sin(y * 0.35f / s))));
+            p.Fill((x, y) => float.Min(Segment(x, y, a, b, r * 2f), Circle(x, y, b.X, b.Y, r)) - 4.5f * s, Outline);
+            p.Fill((x, y) => Segment(x, y, a, b, r * 2f), (x, y) => Palette.Mix(Palette.Wood, Palette.WoodDark, 0.3f + 0.4f * float.Abs(float.Sin(y * 0.35f / s))));
             p.Fill((x, y) => Circle(x, y, b.X, b.Y, r), new Colour(0.93f, 0.78f, 0.52f));
-            p.Fill((x, y) => MathF.Abs(Circle(x, y, b.X, b.Y, r * 0.6f)) - 1.6f * s, Palette.Shade(Palette.Wood, 0.9f));
-            p.Fill((x, y) => MathF.Abs(Circle(x, y, b.X, b.Y, r * 0.25f)) - 1.4f * s, Palette.Shade(Palette.Wood, 0.85f));
+            p.Fill((x, y) => float.Abs(Circle(x, y, b.X, b.Y, r * 0.6f)) - 1.6f * s, Palette.Shade(Palette.Wood, 0.9f));
+            p.Fill((x, y) => float.Abs(Circle(x, y, b.X, b.Y, r * 0.25f)) - 1.4f * s, Palette.Shade(Palette.Wood, 0.85f));
         }
         return new Sprite("Wood Icon", p.ToTexture("Wood Icon"));
     }
@@ -149,7 +149,7 @@ public static class ArtSprites
     {
         var p = new Painter(size, size);
         float s = size / 64f;
-        p.Fill((x, y) => MathF.Min(RoundedRect(x, y, 16 * s, 14 * s, 27 * s, 50 * s, 4 * s), RoundedRect(x, y, 37 * s, 14 * s, 48 * s, 50 * s, 4 * s)), Colour.White);
+        p.Fill((x, y) => float.Min(RoundedRect(x, y, 16 * s, 14 * s, 27 * s, 50 * s, 4 * s), RoundedRect(x, y, 37 * s, 14 * s, 48 * s, 50 * s, 4 * s)), Colour.White);
         return new Sprite("Pause Icon", p.ToTexture("Pause Icon"));
     }
 }

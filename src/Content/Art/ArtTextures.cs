@@ -19,7 +19,7 @@ public static class ArtTextures
             float bx = (x + shift) % size;
             int column = (int)(bx / brickWidth);
             float lx = bx - column * brickWidth, ly = y - row * rowHeight;
-            float edge = MathF.Min(MathF.Min(lx, brickWidth - lx), MathF.Min(ly, rowHeight - ly));
+            float edge = float.Min(float.Min(lx, brickWidth - lx), float.Min(ly, rowHeight - ly));
             float grain = Noise.Fractal(x / (4f * k), y / (4f * k), 11, 3, 16);
             if (edge < 1.1f * k) return Palette.Shade(Palette.Mortar, 0.9f + 0.2f * grain);
             float tone = 0.86f + 0.2f * Noise.Hash(column + row * 7, row, 5);
@@ -45,7 +45,7 @@ public static class ArtTextures
             float lx = x - plank * plankWidth;
             if (lx < 1.5f) return Palette.WoodDark;
             float grain = Noise.Fractal(x / 2f, y / 24f, 23 + plank, 3, size / 2);
-            float stripes = 0.5f + 0.5f * MathF.Sin(x * 0.9f + grain * 9f);
+            float stripes = 0.5f + 0.5f * float.Sin(x * 0.9f + grain * 9f);
             float tone = 0.9f + 0.18f * Noise.Hash(plank, 0, 29);
             var c = Palette.Mix(Palette.Wood, Palette.WoodDark, 0.15f + 0.35f * stripes * grain);
             return Palette.Shade(c, tone);
@@ -65,7 +65,7 @@ public static class ArtTextures
             float shift = (row & 1) * tileWidth * 0.5f;
             float tx = (x + shift) % tileWidth - tileWidth * 0.5f;
             float ly = (y - row * rowHeight) / rowHeight;
-            float curve = MathF.Sqrt(MathF.Max(0f, 1f - (tx / (tileWidth * 0.5f)) * (tx / (tileWidth * 0.5f))));
+            float curve = float.Sqrt(float.Max(0f, 1f - (tx / (tileWidth * 0.5f)) * (tx / (tileWidth * 0.5f))));
             float shade = 0.7f + 0.35f * ly * curve;
             if (ly > 0.15f + 0.8f * curve) shade *= 0.7f;
             float grain = Noise.Fractal(x / 4f, y / 4f, 41, 2, size / 4);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Drawbridge.Platform.Core;
 using Drawbridge.Platform.Rendering;
 
 namespace Drawbridge.Content.Art;
@@ -59,7 +60,7 @@ public sealed class MeshComposer
     {
         var q = rotation ?? Quaternion.Identity;
         var h = size * 0.5f;
-        Vector3 X = Vector3.Transform(Vector3.UnitX, q) * h.X, Y = Vector3.Transform(Vector3.UnitY, q) * h.Y, Z = Vector3.Transform(Vector3.UnitZ, q) * h.Z;
+        Vector3 X = Vector3.Transform(Axes.Right, q) * h.X, Y = Vector3.Transform(Axes.Up, q) * h.Y, Z = Vector3.Transform(Axes.Forward, q) * h.Z;
         float k = UvPerUnit;
         // Offsetting the coordinates by the centre keeps neighbouring boxes from all starting their texture at one spot.
         float ox = centre.X * k, oy = centre.Y * k, oz = centre.Z * k;
@@ -87,14 +88,14 @@ public sealed class MeshComposer
     public void Cylinder(Vector3 bottomCentre, float bottomRadius, float topRadius, float height, int segments = 20, bool topCap = true, bool bottomCap = false)
     {
         float k = UvPerUnit;
-        float slope = (bottomRadius - topRadius) / MathF.Max(height, 1e-6f);
-        float circumference = MathF.PI * (bottomRadius + topRadius);
+        float slope = (bottomRadius - topRadius) / float.Max(height, 1e-6f);
+        float circumference = float.Pi * (bottomRadius + topRadius);
         var top = bottomCentre + new Vector3(0, height, 0);
         int ring0 = positions.Count;
         for (int i = 0; i <= segments; i++)
         {
-            float a = i * MathF.Tau / segments;
-            var dir = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
+            float a = i * float.Tau / segments;
+            var dir = new Vector3(float.Sin(a), 0, float.Cos(a));
             var normal = Vector3.Normalize(dir + new Vector3(0, slope, 0));
             float u = circumference * k * i / segments;
             Vertex(bottomCentre + dir * bottomRadius, normal, new Vector2(u, (-bottomCentre.Y) * k));
@@ -106,8 +107,8 @@ public sealed class MeshComposer
             Triangle(b0, b1, t1);
             if (topRadius > 1e-5f) Triangle(b0, t1, t0);
         }
-        if (topCap && topRadius > 1e-5f) Disc(top, topRadius, Vector3.UnitY, segments);
-        if (bottomCap) Disc(bottomCentre, bottomRadius, -Vector3.UnitY, segments);
+        if (topCap && topRadius > 1e-5f) Disc(top, topRadius, Axes.Up, segments);
+        if (bottomCap) Disc(bottomCentre, bottomRadius, -Axes.Up, segments);
     }
 
     /// <summary>A flat round disc facing <paramref name="normal"/> (up or down).</summary>
@@ -118,8 +119,8 @@ public sealed class MeshComposer
         int first = positions.Count;
         for (int i = 0; i < segments; i++)
         {
-            float a = i * MathF.Tau / segments;
-            var p = centre + new Vector3(MathF.Sin(a), 0, MathF.Cos(a)) * radius;
+            float a = i * float.Tau / segments;
+            var p = centre + new Vector3(float.Sin(a), 0, float.Cos(a)) * radius;
             Vertex(p, normal, new Vector2(p.X * k, -p.Z * k));
         }
         for (int i = 0; i < segments; i++) Triangle(c, first + i, first + (i + 1) % segments);
@@ -137,7 +138,7 @@ public sealed class MeshComposer
         for (int i = 0; i < v.Length; i++)
         {
             var normal = Vector3.TransformNormal(n[i], normalMatrix);
-            Vertex(Vector3.Transform(v[i], transform), normal.LengthSquared() > 1e-12f ? Vector3.Normalize(normal) : Vector3.UnitY, t[i]);
+            Vertex(Vector3.Transform(v[i], transform), normal.LengthSquared() > 1e-12f ? Vector3.Normalize(normal) : Axes.Up, t[i]);
         }
         var idx = mesh.Indices;
         for (int i = 0; i + 2 < idx.Length; i += 3) Triangle(start + idx[i], start + idx[i + 1], start + idx[i + 2]);

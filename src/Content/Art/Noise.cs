@@ -24,7 +24,7 @@ public static class Noise
     /// <summary>Value noise at (x, y), 0 to 1, one lattice cell per unit; <paramref name="period"/> &gt; 0 wraps the lattice.</summary>
     public static float Value(float x, float y, int seed, int period = 0)
     {
-        int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
+        int x0 = (int)float.Floor(x), y0 = (int)float.Floor(y);
         float fx = x - x0, fy = y - y0;
         float u = fx * fx * (3f - 2f * fx), v = fy * fy * (3f - 2f * fy);
         int x1 = x0 + 1, y1 = y0 + 1;

@@ -44,8 +44,8 @@ public sealed class Painter
     /// </summary>
     public void Fill(Func<float, float, float> distance, Func<float, float, Colour> paint, float x0 = 0, float y0 = 0, float x1 = float.MaxValue, float y1 = float.MaxValue)
     {
-        int ix0 = Math.Max(0, (int)MathF.Floor(x0)), iy0 = Math.Max(0, (int)MathF.Floor(y0));
-        int ix1 = Math.Min(Width - 1, (int)MathF.Ceiling(MathF.Min(x1, Width))), iy1 = Math.Min(Height - 1, (int)MathF.Ceiling(MathF.Min(y1, Height)));
+        int ix0 = Math.Max(0, (int)float.Floor(x0)), iy0 = Math.Max(0, (int)float.Floor(y0));
+        int ix1 = Math.Min(Width - 1, (int)float.Ceiling(float.Min(x1, Width))), iy1 = Math.Min(Height - 1, (int)float.Ceiling(float.Min(y1, Height)));
         for (int y = iy0; y <= iy1; y++)
             for (int x = ix0; x <= ix1; x++)
             {
@@ -96,22 +96,22 @@ public sealed class Painter
         return new Texture2D(name, Width, Height, bytes) { Repeat = repeat };
     }
 
-    private static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
+    private static byte ToByte(float v) => (byte)float.Round(Math.Clamp(v, 0f, 1f) * 255f);
 }
 
 /// <summary>Signed distances of simple shapes (negative inside), for <see cref="Painter"/>.</summary>
 public static class Shapes
 {
-    public static float Circle(float x, float y, float cx, float cy, float r) => MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - r;
+    public static float Circle(float x, float y, float cx, float cy, float r) => float.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - r;
 
     /// <summary>A rectangle from (x0, y0) to (x1, y1) with corners rounded by <paramref name="radius"/>.</summary>
     public static float RoundedRect(float x, float y, float x0, float y0, float x1, float y1, float radius)
     {
         float cx = (x0 + x1) * 0.5f, cy = (y0 + y1) * 0.5f;
         float hx = (x1 - x0) * 0.5f - radius, hy = (y1 - y0) * 0.5f - radius;
-        float qx = MathF.Abs(x - cx) - hx, qy = MathF.Abs(y - cy) - hy;
-        float outside = MathF.Sqrt(MathF.Max(qx, 0f) * MathF.Max(qx, 0f) + MathF.Max(qy, 0f) * MathF.Max(qy, 0f));
-        return outside + MathF.Min(MathF.Max(qx, qy), 0f) - radius;
+        float qx = float.Abs(x - cx) - hx, qy = float.Abs(y - cy) - hy;
+        float outside = float.Sqrt(float.Max(qx, 0f) * float.Max(qx, 0f) + float.Max(qy, 0f) * float.Max(qy, 0f));
+        return outside + float.Min(float.Max(qx, qy), 0f) - radius;
     }
 
     /// <summary>A segment from a to b thickened to <paramref name="width"/> with round ends.</summary>
@@ -119,7 +119,7 @@ public static class Shapes
     {
         var p = new Vector2(x, y);
         var ab = b - a;
-        float t = Math.Clamp(Vector2.Dot(p - a, ab) / MathF.Max(ab.LengthSquared(), 1e-6f), 0f, 1f);
+        float t = Math.Clamp(Vector2.Dot(p - a, ab) / float.Max(ab.LengthSquared(), 1e-6f), 0f, 1f);
         return Vector2.Distance(p, a + ab * t) - width * 0.5f;
     }
 
@@ -133,12 +133,12 @@ public static class Shapes
         {
             var e = points[j] - points[i];
             var w = p - points[i];
-            var b = w - e * Math.Clamp(Vector2.Dot(w, e) / MathF.Max(e.LengthSquared(), 1e-9f), 0f, 1f);
-            d = MathF.Min(d, b.LengthSquared());
+            var b = w - e * Math.Clamp(Vector2.Dot(w, e) / float.Max(e.LengthSquared(), 1e-9f), 0f, 1f);
+            d = float.Min(d, b.LengthSquared());
             bool c1 = p.Y >= points[i].Y, c2 = p.Y < points[j].Y, c3 = e.X * w.Y > e.Y * w.X;
             if ((c1 && c2 && c3) || (!c1 && !c2 && !c3)) inside = !inside;
         }
-        return (inside ? -1f : 1f) * MathF.Sqrt(d);
+        return (inside ? -1f : 1f) * float.Sqrt(d);
     }
 
     /// <summary>A union of two shapes that melts them together over <paramref name="k"/> pixels.</summary>

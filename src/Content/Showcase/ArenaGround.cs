@@ -20,7 +20,7 @@ public static class ArenaGround
 
     public static Mesh BuildMesh()
     {
-        int nx = (int)MathF.Round(2f * ExtentX / Cell), nz = (int)MathF.Round(2f * ExtentZ / Cell);
+        int nx = (int)float.Round(2f * ExtentX / Cell), nz = (int)float.Round(2f * ExtentZ / Cell);
         int row = nx + 1;
         var vertices = new Vector3[row * (nz + 1)];
         var uvs = new Vector2[vertices.Length];
@@ -68,15 +68,15 @@ public static class ArenaGround
     {
         var c = ArtTextures.GrassAt(px, py, 3);
         // Broad bands of lighter and darker grass across the field, as on a well-kept lawn.
-        float band = MathF.Sin(z * MathF.PI / 1.6f);
+        float band = float.Sin(z * float.Pi / 1.6f);
         c = Palette.Shade(c, 1f + 0.045f * Math.Clamp(band * 3f, -1f, 1f));
 
         // Little flowers here and there on the grass.
-        int fx = (int)MathF.Floor(x * 2f), fz = (int)MathF.Floor(z * 2f);
+        int fx = (int)float.Floor(x * 2f), fz = (int)float.Floor(z * 2f);
         if (Noise.Hash(fx, fz, 91) > 0.93f)
         {
             float cx = (fx + 0.25f + 0.5f * Noise.Hash(fx, fz, 92)) / 2f, cz = (fz + 0.25f + 0.5f * Noise.Hash(fx, fz, 93)) / 2f;
-            float r = MathF.Sqrt((x - cx) * (x - cx) + (z - cz) * (z - cz));
+            float r = float.Sqrt((x - cx) * (x - cx) + (z - cz) * (z - cz));
             if (r < 0.05f) c = Noise.Hash(fx, fz, 94) > 0.5f ? new Colour(1f, 0.95f, 0.7f) : new Colour(1f, 0.75f, 0.35f);
         }
 
@@ -100,12 +100,12 @@ public static class ArenaGround
             const float ringWidth = 0.55f;
             int ring = (int)(r0 / ringWidth);
             float inRing = r0 - ring * ringWidth;
-            int slabs = Math.Max(6, (int)(MathF.Tau * (ring + 0.5f) * ringWidth / 0.6f));
-            float angle = (MathF.Atan2(fromTurret.Y, fromTurret.X) + MathF.PI) / MathF.Tau * slabs + ring * 0.37f;
-            int slab = (int)MathF.Floor(angle);
-            float inSlab = (angle - slab) * MathF.Tau * MathF.Max(r0, 0.2f) / slabs;
-            float slabWidth = MathF.Tau * MathF.Max(r0, 0.2f) / slabs;
-            float gap = MathF.Min(MathF.Min(inRing, ringWidth - inRing), MathF.Min(inSlab, slabWidth - inSlab));
+            int slabs = Math.Max(6, (int)(float.Tau * (ring + 0.5f) * ringWidth / 0.6f));
+            float angle = (float.Atan2(fromTurret.Y, fromTurret.X) + float.Pi) / float.Tau * slabs + ring * 0.37f;
+            int slab = (int)float.Floor(angle);
+            float inSlab = (angle - slab) * float.Tau * float.Max(r0, 0.2f) / slabs;
+            float slabWidth = float.Tau * float.Max(r0, 0.2f) / slabs;
+            float gap = float.Min(float.Min(inRing, ringWidth - inRing), float.Min(inSlab, slabWidth - inSlab));
             float grain = Noise.Fractal(px / 5f, py / 5f, 61, 3);
             var stone = Palette.Shade(Palette.Paving, (0.88f + 0.2f * Noise.Hash(slab, ring, 63)) * (0.9f + 0.2f * grain));
             if (gap < 0.035f) stone = Palette.Mortar;
@@ -126,10 +126,10 @@ public static class ArenaGround
         }
 
         // Shade at the foot of the walls.
-        float wall = MathF.Min(HalfWidth - MathF.Abs(x), HalfDepth - MathF.Abs(z));
+        float wall = float.Min(HalfWidth - float.Abs(x), HalfDepth - float.Abs(z));
         c = Palette.Shade(c, 0.72f + 0.28f * Shapes.SmoothStep(-0.1f, 0.9f, wall));
         return c;
     }
 
-    private static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
+    private static byte ToByte(float v) => (byte)float.Round(Math.Clamp(v, 0f, 1f) * 255f);
 }

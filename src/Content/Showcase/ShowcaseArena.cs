@@ -80,13 +80,13 @@ public static class ShowcaseArena
     {
         var c = new MeshComposer();
         const int segments = 48;
-        int centre = c.Vertex(new Vector3(LakeCentre.X, 0, LakeCentre.Y), Vector3.UnitY, new Vector2(0.5f, 0.5f));
+        int centre = c.Vertex(new Vector3(LakeCentre.X, 0, LakeCentre.Y), Axes.Up, new Vector2(0.5f, 0.5f));
         int first = c.VertexCount;
         for (int i = 0; i < segments; i++)
         {
-            float a = i * MathF.Tau / segments;
-            var p = new Vector3(LakeCentre.X + MathF.Cos(a) * (LakeRadii.X + 0.6f), 0, LakeCentre.Y + MathF.Sin(a) * (LakeRadii.Y + 0.6f));
-            c.Vertex(p, Vector3.UnitY, new Vector2(0.5f + MathF.Cos(a) * 0.5f, 0.5f - MathF.Sin(a) * 0.5f));
+            float a = i * float.Tau / segments;
+            var p = new Vector3(LakeCentre.X + float.Cos(a) * (LakeRadii.X + 0.6f), 0, LakeCentre.Y + float.Sin(a) * (LakeRadii.Y + 0.6f));
+            c.Vertex(p, Axes.Up, new Vector2(0.5f + float.Cos(a) * 0.5f, 0.5f - float.Sin(a) * 0.5f));
         }
         for (int i = 0; i < segments; i++) c.Triangle(centre, first + i, first + (i + 1) % segments);
         return c.Build("Lake");
@@ -116,7 +116,7 @@ public static class ShowcaseArena
             for (int i = 0; i + 1 < xa.Length; i++)
             {
                 float cx = (xa[i] + xa[i + 1]) * 0.5f, cz = (za[j] + za[j + 1]) * 0.5f;
-                if (MathF.Abs(cx) < ArenaGround.ExtentX && MathF.Abs(cz) < ArenaGround.ExtentZ) continue;
+                if (float.Abs(cx) < ArenaGround.ExtentX && float.Abs(cz) < ArenaGround.ExtentZ) continue;
                 int a = j * row + i, b = a + 1, c = a + row, d = c + 1;
                 indices.AddRange([a, c, d, a, d, b]);
             }
@@ -127,7 +127,7 @@ public static class ShowcaseArena
 
     private static float MoatDepth(float z)
     {
-        float inside = MathF.Min(z - MoatNear, MoatFar - z);
+        float inside = float.Min(z - MoatNear, MoatFar - z);
         return 0.8f * Shapes.SmoothStep(-0.2f, 0.6f, inside);
     }
 
@@ -135,7 +135,7 @@ public static class ShowcaseArena
     {
         var c = new MeshComposer();
         float y = -0.2f, z0 = MoatNear - 0.3f, z1 = MoatFar + 0.3f;
-        c.Face(new Vector3(-40, y, z0), new Vector3(-40, y, z1), new Vector3(40, y, z1), new Vector3(40, y, z0), Vector3.UnitY,
+        c.Face(new Vector3(-40, y, z0), new Vector3(-40, y, z1), new Vector3(40, y, z1), new Vector3(40, y, z0), Axes.Up,
             Vector2.Zero, new Vector2(0, 1), Vector2.One, new Vector2(1, 0));
         return c.Build("Moat");
     }
@@ -152,7 +152,7 @@ public static class ShowcaseArena
             var along = to - from;
             float length = along.Length();
             var dir = along / length;
-            bool alongX = MathF.Abs(dir.X) > 0.5f;
+            bool alongX = float.Abs(dir.X) > 0.5f;
             var size = alongX ? new Vector3(length, h, t) : new Vector3(t, h, length);
             c.Box((from + to) * 0.5f + new Vector3(0, h * 0.5f, 0), size);
             // Merlons on the outer half of the wall top, with gaps between them.
@@ -166,11 +166,11 @@ public static class ShowcaseArena
             }
         }
 
-        Segment(new Vector3(-xWall, 0, -zEnd), new Vector3(-xWall, 0, zEnd), -Vector3.UnitX);
-        Segment(new Vector3(xWall, 0, -zEnd), new Vector3(xWall, 0, zEnd), Vector3.UnitX);
-        Segment(new Vector3(-xEnd, 0, -zWall), new Vector3(xEnd, 0, -zWall), -Vector3.UnitZ);
-        Segment(new Vector3(-xEnd, 0, zWall), new Vector3(-GateHalfWidth, 0, zWall), Vector3.UnitZ);
-        Segment(new Vector3(GateHalfWidth, 0, zWall), new Vector3(xEnd, 0, zWall), Vector3.UnitZ);
+        Segment(new Vector3(-xWall, 0, -zEnd), new Vector3(-xWall, 0, zEnd), -Axes.Right);
+        Segment(new Vector3(xWall, 0, -zEnd), new Vector3(xWall, 0, zEnd), Axes.Right);
+        Segment(new Vector3(-xEnd, 0, -zWall), new Vector3(xEnd, 0, -zWall), -Axes.Forward);
+        Segment(new Vector3(-xEnd, 0, zWall), new Vector3(-GateHalfWidth, 0, zWall), Axes.Forward);
+        Segment(new Vector3(GateHalfWidth, 0, zWall), new Vector3(xEnd, 0, zWall), Axes.Forward);
         return c.Build("Walls");
     }
 
@@ -188,7 +188,7 @@ public static class ShowcaseArena
     {
         var c = new MeshComposer { UvPerUnit = 1.2f };
         c.Cylinder(Vector3.Zero, radius, 0f, height, 24);
-        c.Disc(Vector3.Zero, radius, -Vector3.UnitY, 24);
+        c.Disc(Vector3.Zero, radius, -Axes.Up, 24);
         return c.Build("Roof");
     }
 
@@ -219,7 +219,7 @@ public static class ShowcaseArena
     {
         var c = new MeshComposer { UvPerUnit = 0.9f };
         float z0 = HalfDepth + WallThickness, z1 = MoatFar + 0.6f;
-        var q = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        var q = Quaternion.CreateFromAxisAngle(Axes.Up, float.Pi / 2f);
         c.Box(new Vector3(0, 0.02f, (z0 + z1) * 0.5f), new Vector3(z1 - z0, 0.14f, GateHalfWidth * 2f - 0.1f), q);
         return c.Build("Drawbridge");
     }

@@ -176,7 +176,7 @@ public sealed class ShowcaseFigure : Component
         var (point, direction) = Sample(PathDistance);
         Transform.Position = new Vector3(point.X, 0, point.Y);
         if (direction.LengthSquared() > 1e-6f)
-            Transform.Rotation = Transform.LookRotation(new Vector3(direction.X, 0, direction.Y), Vector3.UnitY);
+            Transform.Rotation = Transform.LookRotation(new Vector3(direction.X, 0, direction.Y), Axes.Up);
     }
 
     /// <summary>Seconds between two swings of a fighting figure.</summary>
@@ -213,7 +213,7 @@ public sealed class ShowcaseFigure : Component
         Transform.Position = new Vector3(point.X, 0, point.Y);
         if (direction.LengthSquared() > 1e-6f)
         {
-            var wanted = Transform.LookRotation(new Vector3(direction.X, 0, direction.Y), Vector3.UnitY);
+            var wanted = Transform.LookRotation(new Vector3(direction.X, 0, direction.Y), Axes.Up);
             Transform.Rotation = Quaternion.Slerp(Transform.Rotation, wanted, Math.Clamp(8f * Running.Time.DeltaTime, 0f, 1f));
         }
     }

@@ -55,10 +55,10 @@ public static class ShowcaseLayout
     public static float LakeDistance(float x, float z)
     {
         var d = new Vector2(x, z) - LakeCentre;
-        float angle = MathF.Atan2(d.Y, d.X);
-        float wobble = 1f + 0.07f * MathF.Sin(3f * angle + 0.6f) + 0.05f * MathF.Sin(5f * angle + 2.1f);
+        float angle = float.Atan2(d.Y, d.X);
+        float wobble = 1f + 0.07f * float.Sin(3f * angle + 0.6f) + 0.05f * float.Sin(5f * angle + 2.1f);
         var q = d / (LakeRadii * wobble);
-        return (q.Length() - 1f) * MathF.Min(LakeRadii.X, LakeRadii.Y) * wobble;
+        return (q.Length() - 1f) * float.Min(LakeRadii.X, LakeRadii.Y) * wobble;
     }
 
     /// <summary>The floor's height at (x, z): 0 on land, sinking into a basin under the lake.</summary>
@@ -81,7 +81,7 @@ public static class ShowcaseLayout
             var a = line[i];
             var ab = line[i + 1] - a;
             float t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
-            best = MathF.Min(best, Vector2.Distance(p, a + ab * t));
+            best = float.Min(best, Vector2.Distance(p, a + ab * t));
         }
         return best;
     }

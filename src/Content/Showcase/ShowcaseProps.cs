@@ -29,7 +29,7 @@ public static class ShowcaseProps
             float side = i % 2 == 0 ? -1f : 1f;
             float x = side * (HalfWidth + 2.4f + 9f * Noise.Hash(i, 1, 301));
             float z = -14f + 38f * Noise.Hash(i, 2, 302);
-            if (z > HalfDepth + 1f && MathF.Abs(x) < HalfWidth + 6f) z += 5f; // keep the moat and the bridge clear
+            if (z > HalfDepth + 1f && float.Abs(x) < HalfWidth + 6f) z += 5f; // keep the moat and the bridge clear
             float scale = 0.8f + 0.6f * Noise.Hash(i, 3, 303);
             var mesh = Noise.Hash(i, 4, 304) > 0.45f ? pine : round;
             Place(scene, props, $"Tree {++n}", mesh, art.Painted, new Vector3(x, 0, z), scale, 360f * Noise.Hash(i, 5, 305));
@@ -38,7 +38,7 @@ public static class ShowcaseProps
         {
             float x = -16f + 32f * Noise.Hash(i, 6, 306);
             float z = ShowcaseArena.MoatFar + 2.5f + 8f * Noise.Hash(i, 7, 307);
-            if (MathF.Abs(x) < 1.8f) x += 3.6f * MathF.Sign(x + 0.01f);
+            if (float.Abs(x) < 1.8f) x += 3.6f * float.Sign(x + 0.01f);
             Place(scene, props, $"Tree {++n}", Noise.Hash(i, 8, 308) > 0.5f ? pine : round, art.Painted, new Vector3(x, 0, z), 0.9f + 0.5f * Noise.Hash(i, 9, 309), 360f * Noise.Hash(i, 10, 310));
         }
 
@@ -83,7 +83,7 @@ public static class ShowcaseProps
         {
             c.FixedUv = ArtPalette.Uv(i % 2 == 0 ? ArtPalette.LeavesDark : ArtPalette.Leaves);
             c.Cylinder(new Vector3(0, 0.55f + i * 0.62f, 0), 1.0f - i * 0.22f, 0f, 1.2f - i * 0.15f, 10);
-            c.Disc(new Vector3(0, 0.55f + i * 0.62f, 0), 1.0f - i * 0.22f, -Vector3.UnitY, 10);
+            c.Disc(new Vector3(0, 0.55f + i * 0.62f, 0), 1.0f - i * 0.22f, -Axes.Up, 10);
         }
         return c.Build("Pine");
     }
@@ -158,8 +158,8 @@ public static class ShowcaseProps
             var a = PointAlong(Stroke, s);
             var b = PointAlong(Stroke, s + 0.34f);
             var mid = (a + b) * 0.5f;
-            float yaw = MathF.Atan2(b.X - a.X, b.Y - a.Y);
-            var q = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
+            float yaw = float.Atan2(b.X - a.X, b.Y - a.Y);
+            var q = Quaternion.CreateFromAxisAngle(Axes.Up, yaw);
             c.Box(new Vector3(mid.X, 0.3f, mid.Y), new Vector3(0.06f, 0.07f, 0.36f), q);
             c.Box(new Vector3(mid.X, 0.58f, mid.Y), new Vector3(0.06f, 0.07f, 0.36f), q);
         }
@@ -172,15 +172,15 @@ public static class ShowcaseProps
         var c = new MeshComposer();
         for (int i = 0; i < 9; i++)
         {
-            float a = i * MathF.Tau / 9;
+            float a = i * float.Tau / 9;
             c.FixedUv = ArtPalette.Uv(i % 2 == 0 ? ArtPalette.Rock : ArtPalette.RockDark);
-            c.Add(Mesh.Sphere, new Vector3(MathF.Cos(a) * 0.62f, 0.06f, MathF.Sin(a) * 0.62f), new Vector3(0.3f, 0.22f, 0.26f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, a));
+            c.Add(Mesh.Sphere, new Vector3(float.Cos(a) * 0.62f, 0.06f, float.Sin(a) * 0.62f), new Vector3(0.3f, 0.22f, 0.26f), Quaternion.CreateFromAxisAngle(Axes.Up, a));
         }
         c.FixedUv = ArtPalette.Uv(ArtPalette.BarkDark);
         for (int i = 0; i < 4; i++)
         {
-            float a = i * MathF.PI / 4 + 0.3f;
-            var q = Quaternion.CreateFromAxisAngle(Vector3.UnitY, a) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2 - 0.25f);
+            float a = i * float.Pi / 4 + 0.3f;
+            var q = Quaternion.CreateFromAxisAngle(Axes.Up, a) * Quaternion.CreateFromAxisAngle(Axes.Right, float.Pi / 2 - 0.25f);
             c.Add(Mesh.Cylinder, new Vector3(0, 0.14f, 0), new Vector3(0.14f, 0.42f, 0.14f), q);
         }
         c.FixedUv = ArtPalette.Uv(ArtPalette.Orange);
@@ -207,12 +207,12 @@ public static class ShowcaseProps
         c.Box(new Vector3(-half, height + 0.25f, 0), new Vector3(0.08f, 0.35f, 1.0f));
         c.FixedUv = ArtPalette.Uv(ArtPalette.Blue);
         c.Cylinder(new Vector3(0, height + 0.9f, 0), 0.85f, 0f, 0.6f, 4);
-        c.Disc(new Vector3(0, height + 0.9f, 0), 0.85f, -Vector3.UnitY, 4);
+        c.Disc(new Vector3(0, height + 0.9f, 0), 0.85f, -Axes.Up, 4);
         // Cross braces between the legs.
         c.FixedUv = ArtPalette.Uv(ArtPalette.BarkDark);
         var brace = new Vector3(0.06f, 0.06f, 1.2f);
-        c.Box(new Vector3(0, 0.75f, half), brace, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.9f) * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2));
-        c.Box(new Vector3(0, 0.75f, -half), brace, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.9f) * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2));
+        c.Box(new Vector3(0, 0.75f, half), brace, Quaternion.CreateFromAxisAngle(Axes.Forward, 0.9f) * Quaternion.CreateFromAxisAngle(Axes.Up, float.Pi / 2));
+        c.Box(new Vector3(0, 0.75f, -half), brace, Quaternion.CreateFromAxisAngle(Axes.Forward, -0.9f) * Quaternion.CreateFromAxisAngle(Axes.Up, float.Pi / 2));
         return c.Build("Archer Post");
     }
 
@@ -223,8 +223,8 @@ public static class ShowcaseProps
         for (int i = 0; i < 26; i++)
         {
             float a = i * 0.61f + Noise.Hash(i, 0, 501);
-            var centre = LakeCentre + new Vector2(MathF.Cos(a) * LakeRadii.X, MathF.Sin(a) * LakeRadii.Y) * (0.98f + 0.05f * Noise.Hash(i, 1, 502));
-            if (a % MathF.Tau > 4.3f && a % MathF.Tau < 5.6f) continue; // leave the near shore open
+            var centre = LakeCentre + new Vector2(float.Cos(a) * LakeRadii.X, float.Sin(a) * LakeRadii.Y) * (0.98f + 0.05f * Noise.Hash(i, 1, 502));
+            if (a % float.Tau > 4.3f && a % float.Tau < 5.6f) continue; // leave the near shore open
             for (int b = 0; b < 3; b++)
             {
                 var p = centre + new Vector2(Noise.Hash(i, b, 503) - 0.5f, Noise.Hash(i, b, 504) - 0.5f) * 0.35f;

@@ -53,9 +53,9 @@ public static class ShowcaseTurret
         c.Cylinder(new Vector3(0, 1.9f, 0), 1.2f, 1.22f, 0.3f, 28);
         for (int i = 0; i < 10; i++)
         {
-            float a = i * MathF.Tau / 10;
-            var q = Quaternion.CreateFromAxisAngle(Vector3.UnitY, a);
-            c.Box(new Vector3(MathF.Sin(a) * 1.06f, 2.38f, MathF.Cos(a) * 1.06f), new Vector3(0.4f, 0.36f, 0.28f), q);
+            float a = i * float.Tau / 10;
+            var q = Quaternion.CreateFromAxisAngle(Axes.Up, a);
+            c.Box(new Vector3(float.Sin(a) * 1.06f, 2.38f, float.Cos(a) * 1.06f), new Vector3(0.4f, 0.36f, 0.28f), q);
         }
         return c.Build("Keep");
     }
@@ -76,13 +76,13 @@ public static class ShowcaseTurret
         c.FixedUv = ArtPalette.Uv(ArtPalette.BarkDark);
         for (int side = -1; side <= 1; side += 2)
         {
-            var q = Quaternion.CreateFromAxisAngle(Vector3.UnitY, side * 0.5f);
+            var q = Quaternion.CreateFromAxisAngle(Axes.Up, side * 0.5f);
             c.Box(new Vector3(side * 0.44f, 0.62f, 0.66f), new Vector3(0.9f, 0.1f, 0.12f), q, bottom: true);
         }
         c.FixedUv = ArtPalette.Uv(ArtPalette.Gold);
         c.Box(new Vector3(0, 0.62f, 0.88f), new Vector3(0.2f, 0.16f, 0.12f), bottom: true);
         c.FixedUv = ArtPalette.Uv(ArtPalette.Bone);
-        var along = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+        var along = Quaternion.CreateFromAxisAngle(Axes.Right, float.Pi / 2);
         c.Add(Mesh.Cylinder, new Vector3(0, 0.7f, 0.4f), new Vector3(0.05f, 0.55f, 0.05f), along);
         c.FixedUv = ArtPalette.Uv(ArtPalette.RockDark);
         c.Add(Mesh.Cone, new Vector3(0, 0.7f, 1.02f), new Vector3(0.12f, 0.2f, 0.12f), along);
@@ -128,8 +128,8 @@ public sealed class TurretAim : Component
         var to = target - Head.Position;
         to.Y = 0;
         if (to.LengthSquared() < 1e-4f) return;
-        var wanted = Transform.LookRotation(to, Vector3.UnitY);
-        float angle = MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(Head.Rotation, wanted)), 0f, 1f)) * 2f * (180f / MathF.PI);
+        var wanted = Transform.LookRotation(to, Axes.Up);
+        float angle = float.Acos(Math.Clamp(float.Abs(Quaternion.Dot(Head.Rotation, wanted)), 0f, 1f)) * 2f * (180f / float.Pi);
         float step = TurnSpeed * Running.Time.DeltaTime;
         Head.Rotation = angle <= step ? wanted : Quaternion.Slerp(Head.Rotation, wanted, step / angle);
     }

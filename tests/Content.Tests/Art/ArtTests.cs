@@ -1,6 +1,7 @@
 using System.Numerics;
 using Drawbridge.Content.Art;
 using Drawbridge.Content.Showcase;
+using Drawbridge.Platform.Core;
 using Drawbridge.Platform.Rendering;
 
 namespace Drawbridge.Content.Tests.Art;
@@ -33,7 +34,7 @@ public class ArtTests
             case "box": c.Box(new Vector3(1, 2, 3), new Vector3(2, 1, 0.5f), Quaternion.CreateFromYawPitchRoll(0.3f, 0.2f, 0.1f), bottom: true); mesh = c.Build(kind); break;
             case "cylinder": c.Cylinder(Vector3.Zero, 1f, 0.8f, 2f, bottomCap: true); mesh = c.Build(kind); break;
             case "cone": c.Cylinder(Vector3.Zero, 1f, 0f, 2f, bottomCap: true); mesh = c.Build(kind); break;
-            case "turned copy": c.Add(Mesh.Sphere, new Vector3(1, 0, 0), new Vector3(2, 1, 1), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.7f)); mesh = c.Build(kind); break;
+            case "turned copy": c.Add(Mesh.Sphere, new Vector3(1, 0, 0), new Vector3(2, 1, 1), Quaternion.CreateFromAxisAngle(Axes.Forward, 0.7f)); mesh = c.Build(kind); break;
             case "mirrored copy": c.Add(Mesh.Cube, Vector3.Zero, new Vector3(-1, 1, 1)); mesh = c.Build(kind); break;
             case "floor": mesh = ArenaGround.BuildMesh(); break;
             default: mesh = ArtMeshes.Ring(kind, 0.5f, 1f); break;
@@ -57,9 +58,9 @@ public class ArtTests
         var clip = ArtSounds.AmbientLoop();
         var s = clip.Samples;
         float largestStep = 0f;
-        for (int i = 1; i < s.Length; i++) largestStep = MathF.Max(largestStep, MathF.Abs(s[i] - s[i - 1]));
-        Assert.True(MathF.Abs(s[0] - s[^1]) <= largestStep, "The loop's end does not run into its start.");
-        Assert.True(s.Max(MathF.Abs) > 0.05f, "The loop is silent.");
+        for (int i = 1; i < s.Length; i++) largestStep = float.Max(largestStep, float.Abs(s[i] - s[i - 1]));
+        Assert.True(float.Abs(s[0] - s[^1]) <= largestStep, "The loop's end does not run into its start.");
+        Assert.True(s.Max(float.Abs) > 0.05f, "The loop is silent.");
     }
 
     [Fact]

@@ -111,7 +111,7 @@ public class ShowcaseSceneTests
         var to = nearest.Transform.Position - head.Position;
         to.Y = 0;
         var forward = head.Forward with { Y = 0 };
-        float angle = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(to), Vector3.Normalize(forward)), -1f, 1f)) * 180f / MathF.PI;
+        float angle = float.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(to), Vector3.Normalize(forward)), -1f, 1f)) * 180f / float.Pi;
         Assert.True(angle < 15f, $"The crossbow points {angle:0.#}° away from the nearest figure.");
     }
 }
@@ -178,7 +178,7 @@ public class ShowcaseMotionTests
             poses.Add((partTransform.LocalPosition, partTransform.LocalRotation));
             states.Add(animator.CurrentStateName);
         }
-        bool moved = poses.Skip(1).Any(p => Vector3.Distance(p.Position, poses[0].Position) > 0.01f || MathF.Abs(Quaternion.Dot(p.Rotation, poses[0].Rotation)) < 0.999f);
+        bool moved = poses.Skip(1).Any(p => Vector3.Distance(p.Position, poses[0].Position) > 0.01f || float.Abs(Quaternion.Dot(p.Rotation, poses[0].Rotation)) < 0.999f);
         Assert.True(moved, $"The {part} of a figure that should {role} did not move.");
         if (state is not null) Assert.Equal([state], states);
         else Assert.Contains(ShowcaseMotions.Attack, states);
