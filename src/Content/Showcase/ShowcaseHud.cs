@@ -36,7 +36,7 @@ public static class ShowcaseHud
         canvas.Camera = camera;
         canvas.PlaneDistance = 1f;
         canvas.ReferenceResolution = new Vector2(1080, 1920);
-        canvas.MatchWidthOrHeight = 0.5f;
+        canvasObject.AddComponent<FitToSmallerSide>();
 
         var panel = ArtSprites.Panel();
         var face = ArtSprites.CardFace();
@@ -185,6 +185,27 @@ public static class ShowcaseHud
         var label = Label(main.SceneObject, text, size, colour, alignment);
         label.RaycastTarget = false;
         return label;
+    }
+}
+
+/// <summary>
+/// Scales its canvas by whichever side of the screen is the tighter fit for the reference layout (the width on a
+/// screen narrower than the reference, the height on a wider one), so that nothing runs off a tall phone or swamps a
+/// landscape window.
+/// </summary>
+public sealed class FitToSmallerSide : Component
+{
+    protected override void OnCreate() => Fit();
+    protected override void OnFrame() => Fit();
+
+    private void Fit()
+    {
+        var canvas = GetComponent<Canvas>();
+        var rendering = Engine?.Rendering;
+        if (canvas is null || rendering is null) return;
+        var reference = canvas.ReferenceResolution;
+        bool narrower = rendering.ScreenWidth / reference.X < rendering.ScreenHeight / reference.Y;
+        canvas.MatchWidthOrHeight = narrower ? 0f : 1f;
     }
 }
 

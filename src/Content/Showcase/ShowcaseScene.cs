@@ -35,6 +35,7 @@ public static class ShowcaseScene
         cameraObject.Transform.LookAt(CameraTarget);
         var camera = cameraObject.AddComponent<Camera>();
         camera.FieldOfView = 40f;
+        cameraObject.AddComponent<KeepArenaInView>().PortraitFieldOfView = camera.FieldOfView;
         camera.NearClip = 0.5f;
         camera.FarClip = 150f;
         camera.BackgroundColour = Palette.Sky;
@@ -112,5 +113,31 @@ public static class ShowcaseScene
         marker.Dot = dot;
         marker.Sound = clicks;
         marker.Click = ArtSounds.Click();
+    }
+}
+
+/// <summary>
+/// Widens the camera's view on screens narrower than a 9 : 16 phone, so that the arena's walls stay in sight; on
+/// wider screens the view keeps its height and shows more of the woods at the sides.
+/// </summary>
+public sealed class KeepArenaInView : Component
+{
+    /// <summary>The screen shape the view was framed for, width over height.</summary>
+    public const float FramedAspect = 9f / 16f;
+
+    /// <summary>The vertical field of view (degrees) on the framed shape and anything wider.</summary>
+    public float PortraitFieldOfView { get; set; } = 40f;
+
+    protected override void OnCreate() => Fit();
+    protected override void OnLateFrame() => Fit();
+
+    private void Fit()
+    {
+        var camera = GetComponent<Camera>();
+        if (camera is null || Engine is null) return;
+        float aspect = camera.Aspect;
+        float halfHeight = float.Tan(PortraitFieldOfView * float.Pi / 360f);
+        if (aspect < FramedAspect) halfHeight *= FramedAspect / aspect;
+        camera.FieldOfView = float.Atan(halfHeight) * 360f / float.Pi;
     }
 }

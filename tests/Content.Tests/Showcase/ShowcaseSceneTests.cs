@@ -64,23 +64,33 @@ public class ShowcaseSceneTests
         Assert.True(ShowcaseLayout.PathDistance(middle.X, middle.Z) > ShowcaseLayout.PathHalfWidth + 0.3f, $"The middle of the view is on the path at {middle}.");
     }
 
-    [Fact]
-    public void The_turret_stands_low_in_the_view_above_the_card_bar_and_the_far_wall_shows_below_the_top_bar()
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(360, 640)]
+    [InlineData(540, 1170)]
+    [InlineData(960, 720)]
+    public void The_turret_stands_above_the_card_bar_the_far_wall_below_the_top_bar_and_both_side_walls_in_view(int width, int height)
     {
         var run = new ShowcaseRun();
-        run.Runner.Frame();
+        run.Engine.Rendering.SetScreenSize(width, height);
+        run.Runner.Frames(2);
         var camera = run.Engine.Rendering.MainCamera!;
         var cardBar = run.Scene.FindByName("Card Bar")!.GetComponent<RectTransform>()!.ScreenRect;
         var level = run.Scene.FindByName("Level Label")!.GetComponent<RectTransform>()!.ScreenRect;
 
         var turretTop = camera.WorldToScreenPoint(ShowcaseLayout.Turret + new Vector3(0, 2.6f, 0));
-        Assert.InRange(turretTop.Y, cardBar.YMax, ShowcaseRun.Height * 0.5f);
+        Assert.InRange(turretTop.Y, cardBar.YMax, height * 0.5f);
         var gate = camera.WorldToScreenPoint(new Vector3(0, ShowcaseLayout.WallHeight, ShowcaseLayout.HalfDepth));
-        Assert.InRange(gate.Y, ShowcaseRun.Height * 0.5f, level.YMin);
+        Assert.InRange(gate.Y, height * 0.5f, level.YMin);
         foreach (float side in new[] { -1f, 1f })
         {
             var wall = camera.WorldToScreenPoint(new Vector3(side * ShowcaseLayout.HalfWidth, ShowcaseLayout.WallHeight, 0));
-            Assert.InRange(wall.X, 0f, ShowcaseRun.Width);
+            Assert.InRange(wall.X, 0f, width);
+        }
+        foreach (var card in run.Scene.FindFirst<ShowcaseCardBar>()!.Cards)
+        {
+            var rect = card.GetComponent<RectTransform>()!.ScreenRect;
+            Assert.True(rect.XMin >= 0f && rect.XMax <= width, $"{card.Name} runs off a {width} × {height} screen: {rect}.");
         }
     }
 
