@@ -44,12 +44,14 @@ public static class ShowcaseArena
             Renderer(scene, "Body", tower, TowerMesh(radius, height), art.Stone);
             var roof = Renderer(scene, "Roof", tower, RoofMesh(radius * 1.3f, radius * 1.7f), art.Roof);
             roof.Transform.LocalPosition = new Vector3(0, height + 0.25f, 0);
+            roof.CastShadows = false;
             var flag = Renderer(scene, "Flag", tower, FlagMesh(), art.Painted);
             flag.Transform.LocalPosition = new Vector3(0, height + 0.25f + radius * 1.7f, 0);
             flag.Transform.LocalEulerAngles = new Vector3(0, x < 0 ? 200f : -20f, 0);
+            flag.CastShadows = false;
         }
 
-        Renderer(scene, "Gate", arena, GateMesh(), art.Stone);
+        Renderer(scene, "Gate", arena, GateMesh(), art.Stone).CastShadows = false;
         var bridge = Renderer(scene, "Drawbridge", arena, DrawbridgeMesh(), art.Wood);
         bridge.CastShadows = false;
         return arena;

@@ -107,8 +107,7 @@ public static class ShowcaseFigures
             {
                 var club = Part(scene, "Club", arm, Mesh.Cylinder, looks.Club, new Vector3(0, -0.38f, 0.22f), new Vector3(0.09f, 0.24f, 0.09f));
                 club.Transform.LocalEulerAngles = new Vector3(75f, 0, 0);
-                var knob = Part(scene, "Club Head", arm, Mesh.Sphere, looks.Club, new Vector3(0, -0.32f, 0.44f), new Vector3(0.17f));
-                knob.CastShadows = false;
+                Part(scene, "Club Head", arm, Mesh.Sphere, looks.Club, new Vector3(0, -0.32f, 0.44f), new Vector3(0.17f));
             }
         }
 
@@ -138,6 +137,8 @@ public static class ShowcaseFigures
         var r = obj.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
         r.SharedMaterial = material;
+        // One soft shadow a figure is enough: only the torso throws it.
+        r.CastShadows = name == "Torso";
         return r;
     }
 

@@ -60,8 +60,9 @@ public static class ShowcaseProps
         Place(scene, props, "Crate", Mesh.Cube, art.Wood, Turret + new Vector3(-2.6f, 0.3f, 0.1f), 0.6f, 20f);
         Place(scene, props, "Crate", Mesh.Cube, art.Wood, Turret + new Vector3(-2.9f, 0.25f, -0.65f), 0.5f, -15f);
 
-        Place(scene, props, "Wood Fence", FenceMesh(), art.Painted, Vector3.Zero, 1f, 0f);
-        Place(scene, props, "Fire Pit", FirePitMesh(), art.Painted, Fire, 1f, 0f);
+        // The fence runs along the stroke and the pit lies flat: neither stands on one spot to throw a round shadow.
+        Place(scene, props, "Wood Fence", FenceMesh(), art.Painted, Vector3.Zero, 1f, 0f).CastShadows = false;
+        Place(scene, props, "Fire Pit", FirePitMesh(), art.Painted, Fire, 1f, 0f).CastShadows = false;
         Place(scene, props, "Archer Post", ArcherPostMesh(), art.Painted, ArcherPost, 1f, 200f);
         return props;
     }

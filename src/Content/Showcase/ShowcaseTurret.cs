@@ -23,8 +23,9 @@ public static class ShowcaseTurret
 
         var head = scene.CreateObject(HeadName, turret.Transform);
         head.Transform.LocalPosition = new Vector3(0, 2.2f, 0);
-        ShowcaseArena.Renderer(scene, "Mount", head, MountMesh(), art.Wood);
-        ShowcaseArena.Renderer(scene, "Crossbow", head, CrossbowMesh(), art.Painted);
+        // The keep throws the turret's shadow; the parts on top of it do not.
+        ShowcaseArena.Renderer(scene, "Mount", head, MountMesh(), art.Wood).CastShadows = false;
+        ShowcaseArena.Renderer(scene, "Crossbow", head, CrossbowMesh(), art.Painted).CastShadows = false;
 
         var stringObject = scene.CreateObject("Bow String", head.Transform);
         var bowString = stringObject.AddComponent<LineRenderer>();
@@ -40,6 +41,7 @@ public static class ShowcaseTurret
         var banner = ShowcaseArena.Renderer(scene, "Banner", turret, BannerMesh(), art.Painted);
         banner.Transform.LocalPosition = new Vector3(-0.62f, 2.2f, -0.62f);
         banner.Transform.LocalEulerAngles = new Vector3(0, -135f, 0);
+        banner.CastShadows = false;
 
         turret.AddComponent<TurretAim>().Head = head.Transform;
         return turret;
