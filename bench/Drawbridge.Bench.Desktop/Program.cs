@@ -50,7 +50,7 @@ public static unsafe class Program
         using var drawer = new EngineDrawer(renderer, font);
         Vector3[] positions = CubePositions();
         var camera = CameraView.LookAt(CameraPosition, CameraTarget);
-        Camera3D bareCamera = new(CameraPosition, CameraTarget, Vector3.UnitY, 60f, CameraProjection.Perspective);
+        Camera3D bareCamera = new(CameraPosition, CameraTarget, Axes.Up, 60f, CameraProjection.Perspective);
         Material bareMaterial = Raylib.LoadMaterialDefault();
         var look = new SurfaceLook(new Color(200, 120, 80, 255));
         Engine engine = BenchScene.Build(positions, floor: false);

@@ -87,7 +87,7 @@ public sealed class EngineGame : IHostedGame
     }
 
     public static float ClampDelta(float seconds) =>
-        float.IsFinite(seconds) && seconds > 0f ? MathF.Min(seconds, MaxFrameSeconds) : 0f;
+        float.IsFinite(seconds) && seconds > 0f ? float.Min(seconds, MaxFrameSeconds) : 0f;
 
     /// <summary>The window's pointer (top left, y down) in the engine's pixels from the lower left.</summary>
     public static EnginePointer ToEnginePointer(in PointerSample sample, float screenHeight) =>

@@ -59,7 +59,7 @@ public class BlobShadowPlannerTests
 
         Assert.Equal(2, shadows.Count);
         Assert.All(shadows, s => Assert.Equal(0.2f, s.Ground.Y, 4));
-        Assert.Contains(shadows, s => MathF.Abs(s.Ground.X + 3) < 0.01f && MathF.Abs(s.Ground.Z - 1) < 0.01f);
+        Assert.Contains(shadows, s => float.Abs(s.Ground.X + 3) < 0.01f && float.Abs(s.Ground.Z - 1) < 0.01f);
         Assert.All(shadows, s => Assert.InRange(s.Radius, 0.3f, 0.6f));
         Assert.All(shadows, s => Assert.Equal(0f, s.HeightAboveGround, 3));
     }

@@ -1,3 +1,4 @@
+using Drawbridge.Platform.Core;
 using System.Numerics;
 using Drawbridge.Desktop.Rendering;
 
@@ -48,7 +49,7 @@ public class CameraViewTests
     public void Rotation_and_look_at_agree()
     {
         // Turned 90 degrees about Y, a camera looks along +X; looking at a point on +X must match.
-        var turned = CameraView.FromRotation(new Vector3(1, 2, 3), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2));
+        var turned = CameraView.FromRotation(new Vector3(1, 2, 3), Quaternion.CreateFromAxisAngle(Axes.Up, float.Pi / 2));
         var looking = CameraView.LookAt(new Vector3(1, 2, 3), new Vector3(11, 2, 3));
         Assert.True(Vector3.Distance(turned.Forward, looking.Forward) < 1e-5f, $"{turned.Forward} vs {looking.Forward}");
         Assert.True(Vector3.Distance(turned.Right, looking.Right) < 1e-5f, $"{turned.Right} vs {looking.Right}");

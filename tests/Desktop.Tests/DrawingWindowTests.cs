@@ -33,7 +33,7 @@ public sealed class DrawingWindowTests(ProbePictures probes) : IClassFixture<Pro
         engine.Rendering.SetScreenSize(ProbeScenes.Width, ProbeScenes.Height);
         engine.Step(0f);
         Vector3 screen = engine.Rendering.MainCamera!.WorldToScreenPoint(world);
-        return ((int)MathF.Round(screen.X), (int)MathF.Round(ProbeScenes.Height - screen.Y));
+        return ((int)float.Round(screen.X), (int)float.Round(ProbeScenes.Height - screen.Y));
     }
 
     private static bool Near((double R, double G, double B) seen, Colour expected, double tolerance = 30) =>

@@ -110,7 +110,7 @@ public class DrawingRulesTests
     [InlineData(180f, -1f, 0f, 0f, -1f)]
     public void A_particles_square_faces_the_camera_turned_by_its_rotation(float degrees, float acrossRight, float acrossUp, float upRight, float upUp)
     {
-        Vector3 right = Vector3.UnitX, up = Vector3.UnitY;
+        Vector3 right = Vector3.UnitX, up = Axes.Up;
         var (across, upward) = ParticleDrawer.Corners(right, up, size: 2f, degrees);
         Assert.True(Vector3.Distance(new Vector3(acrossRight, acrossUp, 0), across) < 1e-5f, $"across {across}");
         Assert.True(Vector3.Distance(new Vector3(upRight, upUp, 0), upward) < 1e-5f, $"up {upward}");

@@ -51,7 +51,7 @@ public class RibbonBuilderTests
         line.EndColour = Colour.Black;
         var ribbons = new RibbonBuilder();
 
-        Assert.True(ribbons.Build(line, new Vector3(0.5f, 5, 0.5f), -Vector3.UnitY, new Colour(1, 0.5f, 1)));
+        Assert.True(ribbons.Build(line, new Vector3(0.5f, 5, 0.5f), -Axes.Up, new Colour(1, 0.5f, 1)));
 
         Assert.Equal(10, ribbons.Corners.Count); // four points and the first again
         Assert.Equal(ribbons.Corners[0].Position, ribbons.Corners[8].Position);

@@ -45,7 +45,7 @@ public sealed class SoundPlayerWithDeviceTests(NullAudioDevice audio) : IClassFi
     private static float[] Tone(int sampleRate, float seconds)
     {
         var samples = new float[(int)(sampleRate * seconds)];
-        for (int i = 0; i < samples.Length; i++) samples[i] = 0.2f * MathF.Sin(i * 0.05f);
+        for (int i = 0; i < samples.Length; i++) samples[i] = 0.2f * float.Sin(i * 0.05f);
         return samples;
     }
 

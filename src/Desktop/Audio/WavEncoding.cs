@@ -10,7 +10,7 @@ public static class WavEncoding
     public static short ToPcm16(float sample)
     {
         if (float.IsNaN(sample)) return 0;
-        return (short)MathF.Round(Math.Clamp(sample, -1f, 1f) * short.MaxValue);
+        return (short)float.Round(Math.Clamp(sample, -1f, 1f) * short.MaxValue);
     }
 
     public static float ToFloat(short sample) => sample / 32768f;

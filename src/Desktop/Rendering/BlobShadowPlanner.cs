@@ -123,10 +123,10 @@ public sealed class BlobShadowPlanner
             if (top is null || gMax.Y > top) top = gMax.Y;
         }
         if (top is not float ground) return null;
-        float height = MathF.Max(0f, feet - ground);
+        float height = float.Max(0f, feet - ground);
         if (height >= MaxHeightAboveGround) return null;
         Vector3 size = max - min;
-        float radius = 0.5f * MathF.Max(size.X, size.Z) * 1.2f + 0.08f;
+        float radius = 0.5f * float.Max(size.X, size.Z) * 1.2f + 0.08f;
         return new BlobShadow(new Vector3(middle.X, ground, middle.Z), radius, height);
     }
 }

@@ -1,3 +1,4 @@
+using Drawbridge.Platform.Core;
 using System.Numerics;
 
 namespace Drawbridge.Desktop.Rendering;
@@ -36,7 +37,7 @@ public readonly record struct CameraView(
         rotation = Quaternion.Normalize(rotation);
         return new CameraView(position,
             Vector3.Transform(Vector3.UnitX, rotation),
-            Vector3.Transform(Vector3.UnitY, rotation),
+            Vector3.Transform(Axes.Up, rotation),
             Vector3.Transform(Vector3.UnitZ, rotation),
             fieldOfViewY, nearPlane, farPlane);
     }
@@ -46,7 +47,7 @@ public readonly record struct CameraView(
         float fieldOfViewY = DefaultFieldOfView, float nearPlane = DefaultNear, float farPlane = DefaultFar)
     {
         Vector3 forward = Vector3.Normalize(target - position);
-        Vector3 up0 = worldUp ?? Vector3.UnitY;
+        Vector3 up0 = worldUp ?? Axes.Up;
         // Left-handed: right = up x forward, up = forward x right (plain cross products).
         Vector3 right = Vector3.Cross(up0, forward);
         if (right.LengthSquared() < 1e-10f) right = Vector3.Cross(Vector3.UnitZ, forward);
@@ -69,7 +70,7 @@ public readonly record struct CameraView(
     /// <summary>OpenGL perspective projection (clip depth -1..1) for a viewport of this aspect.</summary>
     public Matrix4x4 ProjectionMatrix(float aspect)
     {
-        float f = 1f / MathF.Tan(FieldOfViewY * MathF.PI / 360f);
+        float f = 1f / float.Tan(FieldOfViewY * float.Pi / 360f);
         float n = NearPlane, fa = FarPlane;
         return new Matrix4x4(
             f / aspect, 0, 0, 0,
@@ -93,7 +94,7 @@ public readonly record struct CameraView(
     /// <summary>The world ray through a screen point (pixels from the top left).</summary>
     public (Vector3 Origin, Vector3 Direction) ScreenPointToRay(Vector2 screenPoint, float width, float height)
     {
-        float tan = MathF.Tan(FieldOfViewY * MathF.PI / 360f);
+        float tan = float.Tan(FieldOfViewY * float.Pi / 360f);
         float x = (screenPoint.X / width * 2f - 1f) * tan * (width / height);
         float y = (1f - screenPoint.Y / height * 2f) * tan;
         Vector3 direction = Vector3.Normalize(Forward + Right * x + Up * y);

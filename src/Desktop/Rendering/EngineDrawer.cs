@@ -80,7 +80,7 @@ public sealed class EngineDrawer : IDisposable
         Colour top = camera?.BackgroundColour ?? new Colour(0.1f, 0.1f, 0.12f, 1f);
         Colour bottom = Colour.Lerp(top, Colour.White, 0.3f) with { A = top.A };
         Raylib.ClearBackground(InterfaceDrawer.ToColor(top));
-        Raylib.DrawRectangleGradientV(0, 0, (int)MathF.Ceiling(screen.X), (int)MathF.Ceiling(screen.Y),
+        Raylib.DrawRectangleGradientV(0, 0, (int)float.Ceiling(screen.X), (int)float.Ceiling(screen.Y),
             InterfaceDrawer.ToColor(top), InterfaceDrawer.ToColor(bottom));
     }
 
@@ -136,8 +136,8 @@ public sealed class EngineDrawer : IDisposable
     public static SceneLighting Lighting(DirectionalLight? sun, Colour ambient)
     {
         var ambientColor = InterfaceDrawer.ToColor(ambient with { A = 1f });
-        if (sun is null) return new SceneLighting(-Vector3.UnitY, Color.Black, 0f, ambientColor);
-        return new SceneLighting(sun.Direction, InterfaceDrawer.ToColor(sun.Colour with { A = 1f }), MathF.Max(0f, sun.Intensity), ambientColor);
+        if (sun is null) return new SceneLighting(-Axes.Up, Color.Black, 0f, ambientColor);
+        return new SceneLighting(sun.Direction, InterfaceDrawer.ToColor(sun.Colour with { A = 1f }), float.Max(0f, sun.Intensity), ambientColor);
     }
 
     private void DrawMesh(in MeshDraw draw)

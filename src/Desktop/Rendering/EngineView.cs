@@ -70,7 +70,7 @@ public readonly struct EngineView
     private static bool Inside(Vector4 plane, Vector3 centre, Vector3 extent)
     {
         float distance = plane.X * centre.X + plane.Y * centre.Y + plane.Z * centre.Z + plane.W;
-        float reach = MathF.Abs(plane.X) * extent.X + MathF.Abs(plane.Y) * extent.Y + MathF.Abs(plane.Z) * extent.Z;
+        float reach = float.Abs(plane.X) * extent.X + float.Abs(plane.Y) * extent.Y + float.Abs(plane.Z) * extent.Z;
         return distance + reach >= 0f;
     }
 

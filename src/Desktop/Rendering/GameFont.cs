@@ -231,7 +231,7 @@ public sealed unsafe class GameFont : IGlyphMetrics, IDisposable
     public void DrawWithShadow(string text, Vector2 position, float size, Color color, float shadowAlpha = 0.55f)
     {
         var shadow = new Color(0, 0, 0, (int)(Math.Clamp(shadowAlpha, 0f, 1f) * color.A));
-        float offset = MathF.Max(1f, size / 18f);
+        float offset = float.Max(1f, size / 18f);
         BeginGlyphs(bold: false);
         Raylib.DrawTextEx(font, text, position + new Vector2(offset, offset), size, Spacing(size), shadow);
         Raylib.DrawTextEx(font, text, position, size, Spacing(size), color);

@@ -125,12 +125,12 @@ public sealed class InterfaceDrawer
         float top = VerticalShare(label.Alignment) * (height - block) + (pitch - size) * 0.5f;
         float share = HorizontalShare(label.Alignment);
 
-        bool turned = MathF.Abs(across.Y) > 1e-3f;
+        bool turned = float.Abs(across.Y) > 1e-3f;
         if (turned)
         {
             Rlgl.PushMatrix();
             Rlgl.Translatef(topLeft.X, topLeft.Y, 0f);
-            Rlgl.Rotatef(MathF.Atan2(across.Y, across.X) * (180f / MathF.PI), 0f, 0f, 1f);
+            Rlgl.Rotatef(float.Atan2(across.Y, across.X) * (180f / float.Pi), 0f, 0f, 1f);
         }
         Vector2 origin = turned ? Vector2.Zero : topLeft;
 

@@ -1,3 +1,4 @@
+using Drawbridge.Platform.Core;
 using System.Numerics;
 using Raylib_cs;
 
@@ -97,7 +98,7 @@ public sealed class LitShader : IDisposable
 
     public void SetLighting(in SceneLighting lighting, Vector3 viewPosition)
     {
-        Vector3 direction = lighting.Direction.LengthSquared() > 1e-12f ? Vector3.Normalize(lighting.Direction) : -Vector3.UnitY;
+        Vector3 direction = lighting.Direction.LengthSquared() > 1e-12f ? Vector3.Normalize(lighting.Direction) : -Axes.Up;
         Raylib.SetShaderValue(Shader, lightDirectionLoc, direction, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, lightColorLoc, ToVector(lighting.LightColor) * lighting.Intensity, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, ambientColorLoc, ToVector(lighting.AmbientColor), ShaderUniformDataType.Vec3);

@@ -39,8 +39,8 @@ public sealed class ParticleDrawer : IDisposable
     /// <summary>The corners of a particle's square: its centre plus and minus these two (half the size each), turned about the view.</summary>
     public static (Vector3 Across, Vector3 Up) Corners(Vector3 cameraRight, Vector3 cameraUp, float size, float rotationDegrees)
     {
-        float angle = rotationDegrees * (MathF.PI / 180f);
-        float c = MathF.Cos(angle) * size * 0.5f, s = MathF.Sin(angle) * size * 0.5f;
+        float angle = rotationDegrees * (float.Pi / 180f);
+        float c = float.Cos(angle) * size * 0.5f, s = float.Sin(angle) * size * 0.5f;
         return (cameraRight * c + cameraUp * s, cameraUp * c - cameraRight * s);
     }
 
@@ -124,9 +124,9 @@ public sealed class ParticleDrawer : IDisposable
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
-    private static float LargestScale(in Matrix4x4 m) => MathF.Sqrt(MathF.Max(
+    private static float LargestScale(in Matrix4x4 m) => float.Sqrt(float.Max(
         new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
-        MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
+        float.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
 
     /// <summary>Every system draws the soft dot; a picture asked for by name that the host does not have is said once.</summary>
     private void NotePicture(ParticleSystem system)
@@ -145,7 +145,7 @@ public sealed class ParticleDrawer : IDisposable
         for (int x = 0; x < DotSize; x++)
         {
             float dx = (x + 0.5f - half) / half, dy = (y + 0.5f - half) / half;
-            float t = Math.Clamp(1f - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
+            float t = Math.Clamp(1f - float.Sqrt(dx * dx + dy * dy), 0f, 1f);
             float alpha = t * t * (3f - 2f * t);
             pixels[y * DotSize + x] = new Color(255, 255, 255, (int)(alpha * 255f));
         }

@@ -1,3 +1,4 @@
+using Drawbridge.Platform.Core;
 using System.Numerics;
 using Drawbridge.Platform.Rendering;
 
@@ -65,9 +66,9 @@ public sealed class RibbonBuilder
             Vector3 toEye = eye - p;
             Vector3 side = Vector3.Cross(tangent, toEye);
             if (side.LengthSquared() < 1e-12f) side = Vector3.Cross(tangent, -viewForward);
-            if (side.LengthSquared() < 1e-12f) side = Vector3.Cross(tangent, Vector3.UnitY);
+            if (side.LengthSquared() < 1e-12f) side = Vector3.Cross(tangent, Axes.Up);
             if (side.LengthSquared() < 1e-12f) side = Vector3.UnitX;
-            side = Vector3.Normalize(side) * (0.5f * MathF.Max(0f, line.WidthAt(along[i])));
+            side = Vector3.Normalize(side) * (0.5f * float.Max(0f, line.WidthAt(along[i])));
 
             Colour colour = line.ColourAt(along[i]) * materialColour;
             corners.Add(new RibbonVertex(p - side, along[i], colour));

@@ -204,7 +204,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int x = 0; x < ShadowTextureSize; x++)
         {
             float dx = (x + 0.5f - half) / half, dy = (y + 0.5f - half) / half;
-            float r = MathF.Sqrt(dx * dx + dy * dy);
+            float r = float.Sqrt(dx * dx + dy * dy);
             // A solid core, then a smooth fall to nothing at the rim.
             float t = Math.Clamp((r - 0.4f) / 0.6f, 0f, 1f);
             float alpha = 1f - t * t * (3f - 2f * t);
