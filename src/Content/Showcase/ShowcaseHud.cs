@@ -88,7 +88,7 @@ public static class ShowcaseHud
 
         // The hint above the cards.
         var hint = Element(scene, "Hint", canvasObject, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 402), new Vector2(900, 60), pivot: new Vector2(0.5f, 0));
-        Text(scene, "Hint Text", hint.SceneObject, "Tap a card, then draw on the ground", 38, Colour.White, TextAlignment.Centre, Vector2.Zero);
+        Text(scene, "Hint Text", hint.SceneObject, "Tap a card, then draw on the ground", 46, Colour.White, TextAlignment.Centre, Vector2.Zero);
 
         // Bottom: the card bar.
         var bar = Element(scene, "Card Bar", canvasObject, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, -50), new Vector2(-40, 440), pivot: new Vector2(0.5f, 0));
