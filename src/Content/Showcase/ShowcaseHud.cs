@@ -87,7 +87,8 @@ public static class ShowcaseHud
         }
 
         // The hint above the cards.
-        var hint = Element(scene, "Hint", canvasObject, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 402), new Vector2(900, 60), pivot: new Vector2(0.5f, 0));
+        var hint = Element(scene, "Hint", canvasObject, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 404), new Vector2(820, 68), pivot: new Vector2(0.5f, 0));
+        Sliced(hint, ArtSprites.Panel(24), DarkGlass).RaycastTarget = false;
         Text(scene, "Hint Text", hint.SceneObject, "Tap a card, then draw on the ground", 46, Colour.White, TextAlignment.Centre, Vector2.Zero);
 
         // Bottom: the card bar.
