@@ -1,6 +1,7 @@
 using System.Numerics;
 using Drawbridge.Desktop.Audio;
 using Drawbridge.Desktop.Rendering;
+using Drawbridge.Game.Flow;
 using Drawbridge.Platform.Core;
 using Drawbridge.Platform.Services;
 using Drawbridge.Platform.Storage;
@@ -62,6 +63,7 @@ public sealed class EngineGame : IHostedGame
         var engine = new Engine(log, preferences, random);
         var settings = GameSettings.Load(host.DataDirectory, log);
         Analytics.Configure(settings, host.DataDirectory, log);
+        OrvaneAttribution.Settings = settings; // the attribution key lives in the settings file, never in code
         buildScene(engine);
         return new PreparedEngine(engine, preferences);
     }
