@@ -69,7 +69,7 @@ public sealed class EngineDrawer : IDisposable
         Camera? camera = rendering.MainCamera;
         DrawBackground(camera, screen);
         DrawnMeshes = DrawnShadows = DrawnLines = DrawnParticles = 0;
-        if (camera is not null) DrawWorld(engine.Scene, rendering, camera);
+        if (camera is not null) DrawWorld(rendering, camera);
         interfaceDrawer.Draw(engine.Interface.DrawList, screen);
         assets.EndFrame();
     }
@@ -84,7 +84,7 @@ public sealed class EngineDrawer : IDisposable
             InterfaceDrawer.ToColor(top), InterfaceDrawer.ToColor(bottom));
     }
 
-    private void DrawWorld(Scene scene, RenderingSystem rendering, Camera camera)
+    private void DrawWorld(RenderingSystem rendering, Camera camera)
     {
         var view = EngineView.Of(camera);
         DirectionalLight? sun = rendering.Lights.Count > 0 ? rendering.Lights[0] : null;
@@ -126,7 +126,7 @@ public sealed class EngineDrawer : IDisposable
         foreach (ref MeshDraw draw in CollectionsMarshal.AsSpan(transparent)) DrawMesh(draw);
         Rlgl.EnableDepthMask();
 
-        particles.Draw(scene, camera, view);
+        particles.Draw(rendering.ParticleSystems, camera, view);
         DrawnParticles = particles.DrawnParticles;
 
         renderer.EndWorld();

@@ -19,7 +19,6 @@ public sealed class ParticleDrawer : IDisposable
 {
     public const int DotSize = 64;
 
-    private readonly List<ParticleSystem> found = [];
     private readonly List<(ParticleSystem System, float Depth)> inView = [];
     private (float Depth, int Index)[] order = new (float, int)[256];
     private readonly HashSet<string> unknownPictures = new(StringComparer.Ordinal);
@@ -44,16 +43,14 @@ public sealed class ParticleDrawer : IDisposable
         return (cameraRight * c + cameraUp * s, cameraUp * c - cameraRight * s);
     }
 
-    /// <summary>Draws the particles of <paramref name="scene"/> seen by <paramref name="camera"/>; call inside the world pass.</summary>
-    public void Draw(Scene scene, Camera camera, in EngineView view)
+    /// <summary>Draws the enabled particle systems seen by <paramref name="camera"/>; call inside the world pass.</summary>
+    public void Draw(IReadOnlyList<ParticleSystem> systems, Camera camera, in EngineView view)
     {
         DrawnParticles = 0;
-        found.Clear();
         inView.Clear();
-        IReadOnlyList<SceneObject> roots = scene.RootObjects;
-        for (int i = 0; i < roots.Count; i++) roots[i].GetComponentsInChildren(found);
-        foreach (ParticleSystem system in found)
+        for (int i = 0; i < systems.Count; i++)
         {
+            var system = systems[i];
             if (system.ParticleCount == 0 || !system.IsActiveAndEnabled || !camera.Shows(system.SceneObject.Layer)) continue;
             inView.Add((system, view.Depth(system.Transform.Position)));
         }

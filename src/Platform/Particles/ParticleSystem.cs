@@ -182,8 +182,11 @@ public sealed class ParticleSystem : Component
 
     protected override void OnEnable()
     {
+        Engine?.Rendering.Add(this);
         if (PlayOnCreate) PlayOne();
     }
+
+    protected override void OnDisable() => Engine?.Rendering.Remove(this);
 
     protected override void OnLateFrame()
     {

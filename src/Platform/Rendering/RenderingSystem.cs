@@ -1,5 +1,6 @@
 using Drawbridge.Platform.Cameras;
 using Drawbridge.Platform.Core;
+using Drawbridge.Platform.Particles;
 
 namespace Drawbridge.Platform.Rendering;
 
@@ -17,6 +18,7 @@ public sealed class RenderingSystem
     private readonly List<Renderer> renderers = new();
     private readonly List<MeshRenderer> meshRenderers = new();
     private readonly List<LineRenderer> lineRenderers = new();
+    private readonly List<ParticleSystem> particleSystems = new();
     private readonly List<DirectionalLight> lights = new();
     private readonly List<VirtualCamera> virtualCameras = new();
     private Camera? explicitMain;
@@ -90,6 +92,12 @@ public sealed class RenderingSystem
         if (r is MeshRenderer m) meshRenderers.Remove(m);
         else if (r is LineRenderer l) lineRenderers.Remove(l);
     }
+
+    /// <summary>Enabled particle systems, in the order they were enabled.</summary>
+    public IReadOnlyList<ParticleSystem> ParticleSystems => particleSystems;
+
+    internal void Add(ParticleSystem p) => particleSystems.Add(p);
+    internal void Remove(ParticleSystem p) => particleSystems.Remove(p);
 
     internal void Add(DirectionalLight l) => lights.Add(l);
     internal void Remove(DirectionalLight l) => lights.Remove(l);

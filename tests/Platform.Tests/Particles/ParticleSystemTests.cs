@@ -339,3 +339,20 @@ public class ParticleSystemTests
         Assert.Equal(a.Particles.ToArray().Select(p => p.Position), b.Particles.ToArray().Select(p => p.Position));
     }
 }
+
+public class ParticleSystemListTests
+{
+    [Fact]
+    public void Enabled_particle_systems_are_listed_for_the_host_and_leave_when_disabled_or_destroyed()
+    {
+        var run = new Drawbridge.Platform.Core.HeadlessRunner();
+        var fire = run.Scene.CreateObject("Fire").AddComponent<Drawbridge.Platform.Particles.ParticleSystem>();
+        var smoke = run.Scene.CreateObject("Smoke").AddComponent<Drawbridge.Platform.Particles.ParticleSystem>();
+        Assert.Equal([fire, smoke], run.Engine.Rendering.ParticleSystems);
+
+        fire.Enabled = false;
+        run.Scene.Destroy(smoke.SceneObject);
+        run.Frame();
+        Assert.Empty(run.Engine.Rendering.ParticleSystems);
+    }
+}
