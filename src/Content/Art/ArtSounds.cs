@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Drawbridge.Platform.Audio;
 
 namespace Drawbridge.Content.Art;
@@ -17,6 +18,7 @@ public static class ArtSounds
     /// Wind through grass with a quiet low chord and now and then a bird, eight seconds that loop without a seam:
     /// the tones finish whole cycles, and the wind's end is blended into its start.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static AudioClip AmbientLoop(float seconds = 8f)
     {
         int n = (int)(seconds * SampleRate), blend = SampleRate / 2;

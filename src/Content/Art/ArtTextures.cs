@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Drawbridge.Platform.Rendering;
 
 namespace Drawbridge.Content.Art;
@@ -83,6 +84,7 @@ public static class ArtTextures
     }
 
     /// <summary>The grass colour at a pixel (also painted into the arena's ground); <paramref name="period"/> &gt; 0 makes it tile.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static Colour GrassAt(float x, float y, int seed, int period = 0)
     {
         float patches = Noise.Fractal(x / 32f, y / 32f, seed, 3, period > 0 ? period / 32 : 0);

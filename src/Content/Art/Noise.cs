@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Drawbridge.Content.Art;
 
 /// <summary>
@@ -6,7 +8,9 @@ namespace Drawbridge.Content.Art;
 /// </summary>
 public static class Noise
 {
+    // Runs for every pixel of the generated art while the game starts, before the runtime would have optimised it: compiled fully at once.
     /// <summary>A well-mixed hash of two lattice coordinates and a seed, 0 to 1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Hash(int x, int y, int seed)
     {
         unchecked
@@ -22,6 +26,7 @@ public static class Noise
     }
 
     /// <summary>Value noise at (x, y), 0 to 1, one lattice cell per unit; <paramref name="period"/> &gt; 0 wraps the lattice.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Value(float x, float y, int seed, int period = 0)
     {
         int x0 = (int)float.Floor(x), y0 = (int)float.Floor(y);
@@ -38,6 +43,7 @@ public static class Noise
     }
 
     /// <summary>Several octaves of value noise (each twice as fine and half as strong), 0 to 1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Fractal(float x, float y, int seed, int octaves = 4, int period = 0)
     {
         float sum = 0f, amplitude = 1f, total = 0f;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Drawbridge.Platform.Rendering;
 
 namespace Drawbridge.Content.Art;
@@ -22,7 +23,9 @@ public sealed class Painter
     public int Width { get; }
     public int Height { get; }
 
+    // Runs for every pixel of the generated art while the game starts, before the runtime would have optimised it: compiled fully at once.
     /// <summary>Lays a colour over one pixel with <paramref name="coverage"/> (0 to 1).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Blend(int x, int y, Colour colour, float coverage)
     {
         float a = colour.A * Math.Clamp(coverage, 0f, 1f);
@@ -42,6 +45,7 @@ public sealed class Painter
     /// Fills the shape whose signed distance is <paramref name="distance"/>(x, y) with the colour
     /// <paramref name="paint"/>(x, y), inside the box (x0, y0)-(x1, y1) (the whole picture unless given).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Fill(Func<float, float, float> distance, Func<float, float, Colour> paint, float x0 = 0, float y0 = 0, float x1 = float.MaxValue, float y1 = float.MaxValue)
     {
         int ix0 = Math.Max(0, (int)float.Floor(x0)), iy0 = Math.Max(0, (int)float.Floor(y0));
@@ -65,6 +69,7 @@ public sealed class Painter
     }
 
     /// <summary>Sets every pixel from a function of its centre (x, y); for backgrounds and patterns.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Paint(Func<float, float, Colour> paint)
     {
         for (int y = 0; y < Height; y++)
@@ -82,6 +87,7 @@ public sealed class Painter
     }
 
     /// <summary>The picture as an RGBA8 texture.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Texture2D ToTexture(string name, bool repeat = false)
     {
         var bytes = new byte[Width * Height * 4];
@@ -102,9 +108,11 @@ public sealed class Painter
 /// <summary>Signed distances of simple shapes (negative inside), for <see cref="Painter"/>.</summary>
 public static class Shapes
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Circle(float x, float y, float cx, float cy, float r) => float.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - r;
 
     /// <summary>A rectangle from (x0, y0) to (x1, y1) with corners rounded by <paramref name="radius"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float RoundedRect(float x, float y, float x0, float y0, float x1, float y1, float radius)
     {
         float cx = (x0 + x1) * 0.5f, cy = (y0 + y1) * 0.5f;
@@ -115,6 +123,7 @@ public static class Shapes
     }
 
     /// <summary>A segment from a to b thickened to <paramref name="width"/> with round ends.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Segment(float x, float y, Vector2 a, Vector2 b, float width)
     {
         var p = new Vector2(x, y);
@@ -124,6 +133,7 @@ public static class Shapes
     }
 
     /// <summary>A closed polygon (any winding, may be concave).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Polygon(float x, float y, ReadOnlySpan<Vector2> points)
     {
         var p = new Vector2(x, y);
@@ -142,12 +152,14 @@ public static class Shapes
     }
 
     /// <summary>A union of two shapes that melts them together over <paramref name="k"/> pixels.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float SmoothUnion(float a, float b, float k)
     {
         float h = Math.Clamp(0.5f + 0.5f * (b - a) / k, 0f, 1f);
         return float.Lerp(b, a, h) - k * h * (1f - h);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float SmoothStep(float edge0, float edge1, float x)
     {
         float t = Math.Clamp((x - edge0) / (edge1 - edge0), 0f, 1f);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Drawbridge.Content.Art;
 using Drawbridge.Platform.Rendering;
 using static Drawbridge.Content.Showcase.ShowcaseLayout;
@@ -46,24 +47,30 @@ public static class ArenaGround
     {
         int width = (int)(2f * ExtentX * PixelsPerUnit), height = (int)(2f * ExtentZ * PixelsPerUnit);
         var bytes = new byte[width * height * 4];
-        Parallel.For(0, height, py =>
-        {
-            for (int px = 0; px < width; px++)
-            {
-                float x = -ExtentX + (px + 0.5f) / PixelsPerUnit;
-                float z = ExtentZ - (py + 0.5f) / PixelsPerUnit;
-                var c = GroundColour(x, z, px, py);
-                int k = (py * width + px) * 4;
-                bytes[k] = ToByte(c.R);
-                bytes[k + 1] = ToByte(c.G);
-                bytes[k + 2] = ToByte(c.B);
-                bytes[k + 3] = 255;
-            }
-        });
+        Parallel.For(0, height, py => PaintRow(bytes, width, py));
         return new Texture2D("Arena Floor", width, height, bytes);
     }
 
+    // The floor is painted while the game starts, before the runtime has had time to optimise code it runs
+    // often; these run for every pixel, so they are compiled fully at once.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void PaintRow(byte[] bytes, int width, int py)
+    {
+        for (int px = 0; px < width; px++)
+        {
+            float x = -ExtentX + (px + 0.5f) / PixelsPerUnit;
+            float z = ExtentZ - (py + 0.5f) / PixelsPerUnit;
+            var c = GroundColour(x, z, px, py);
+            int k = (py * width + px) * 4;
+            bytes[k] = ToByte(c.R);
+            bytes[k + 1] = ToByte(c.G);
+            bytes[k + 2] = ToByte(c.B);
+            bytes[k + 3] = 255;
+        }
+    }
+
     /// <summary>The floor's colour at a world point (x, z); px, py is the pixel, for the fine-grained noise.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Colour GroundColour(float x, float z, float px, float py)
     {
         var c = ArtTextures.GrassAt(px, py, 3);

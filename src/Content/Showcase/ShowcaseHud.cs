@@ -27,8 +27,10 @@ public static class ShowcaseHud
         ("FIRE", 12, new Colour(1f, 0.66f, 0.5f)),
     ];
 
-    public static Canvas Build(Scene scene, Camera camera, Transform? turret = null)
+    /// <param name="pictures">The pictures already being painted (see <see cref="HudPictures"/>); painted here when not given.</param>
+    public static Canvas Build(Scene scene, Camera camera, Transform? turret = null, HudPictures? pictures = null)
     {
+        pictures ??= new HudPictures();
         var canvasObject = scene.CreateObject("Interface");
         canvasObject.AddComponent<RectTransform>();
         var canvas = canvasObject.AddComponent<Canvas>();
@@ -40,14 +42,14 @@ public static class ShowcaseHud
 
         var panel = ArtSprites.Panel();
         var face = ArtSprites.CardFace();
-        var badge = ArtSprites.Badge();
+        var badge = pictures.Badge;
 
         // Top left: pause.
         var pause = Element(scene, "Pause Button", canvasObject, new Vector2(0, 1), new Vector2(0, 1), new Vector2(40, -40), new Vector2(136, 136));
         Picture(pause, badge, new Colour(0.33f, 0.6f, 1f));
         pause.SceneObject.AddComponent<Button>();
         var bars = Element(scene, "Pause Icon", pause.SceneObject, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 4), new Vector2(72, 72), pivot: new Vector2(0.5f, 0.5f));
-        Picture(bars, ArtSprites.PauseIcon(), Colour.White).RaycastTarget = false;
+        Picture(bars, pictures.PauseIcon, Colour.White).RaycastTarget = false;
 
         // Top middle: the level and the wave's progress.
         var level = Element(scene, "Level Label", canvasObject, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -46), new Vector2(340, 112), pivot: new Vector2(0.5f, 1));
@@ -65,7 +67,7 @@ public static class ShowcaseHud
         var coins = Element(scene, "Coin Counter", canvasObject, new Vector2(1, 1), new Vector2(1, 1), new Vector2(-40, -46), new Vector2(270, 112), pivot: new Vector2(1, 1));
         Sliced(coins, panel, DarkGlass);
         var coinIcon = Element(scene, "Coin Icon", coins.SceneObject, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(-22, 0), new Vector2(124, 124), pivot: new Vector2(0, 0.5f));
-        Picture(coinIcon, ArtSprites.Coin(), Colour.White);
+        Picture(coinIcon, pictures.Coin, Colour.White);
         var coinText = Text(scene, "Coin Text", coins.SceneObject, Coins.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), 58, new Colour(1f, 0.93f, 0.6f), TextAlignment.Right, new Vector2(-26, 4));
         coinText.RectTransform.SizeDelta = new Vector2(-110, 0);
         coinText.RectTransform.AnchoredPosition = new Vector2(30, 4);
@@ -98,7 +100,7 @@ public static class ShowcaseHud
         var layout = row.SceneObject.AddComponent<RowLayout>();
         layout.Spacing = 34;
         var cardBar = bar.SceneObject.AddComponent<ShowcaseCardBar>();
-        Sprite[] icons = [ArtSprites.ArrowsIcon(), ArtSprites.WoodIcon(), ArtSprites.FireIcon()];
+        Sprite[] icons = pictures.CardIcons;
         for (int i = 0; i < Cards.Length; i++)
             cardBar.Cards.Add(Card(scene, row.SceneObject, Cards[i].Name, Cards[i].Stock, Cards[i].Face, icons[i], panel, face));
         cardBar.Select(0);
@@ -187,6 +189,27 @@ public static class ShowcaseHud
         label.RaycastTarget = false;
         return label;
     }
+}
+
+/// <summary>
+/// The interface's pictures that take longest to paint (the badge, the pause and coin icons and the cards' icons),
+/// painted side by side on worker threads from the moment this is made, so that a scene can set them going before it
+/// builds anything else. Asking for one waits until it is done; a failure to paint it is thrown there.
+/// </summary>
+public sealed class HudPictures
+{
+    private readonly Task<Sprite> badge = Task.Run(() => ArtSprites.Badge());
+    private readonly Task<Sprite> pauseIcon = Task.Run(() => ArtSprites.PauseIcon());
+    private readonly Task<Sprite> coin = Task.Run(() => ArtSprites.Coin());
+    private readonly Task<Sprite>[] cardIcons =
+        [Task.Run(() => ArtSprites.ArrowsIcon()), Task.Run(() => ArtSprites.WoodIcon()), Task.Run(() => ArtSprites.FireIcon())];
+
+    public Sprite Badge => badge.GetAwaiter().GetResult();
+    public Sprite PauseIcon => pauseIcon.GetAwaiter().GetResult();
+    public Sprite Coin => coin.GetAwaiter().GetResult();
+
+    /// <summary>The icons of the arrows, wood and fire cards, in that order.</summary>
+    public Sprite[] CardIcons => Array.ConvertAll(cardIcons, icon => icon.GetAwaiter().GetResult());
 }
 
 /// <summary>

@@ -26,6 +26,12 @@ public static class ShowcaseScene
 
     public static void Build(Engine engine)
     {
+        // The textures, pictures and sounds are painted on worker threads while the scene objects are made here.
+        var art = new ShowcaseArt();
+        var hudPictures = new HudPictures();
+        var ambientLoop = Task.Run(() => ArtSounds.AmbientLoop());
+        var click = Task.Run(ArtSounds.Click);
+
         var scene = engine.Scene;
         engine.Rendering.AmbientColour = new Colour(0.46f, 0.52f, 0.66f);
 
@@ -46,7 +52,6 @@ public static class ShowcaseScene
         light.Colour = new Colour(1f, 0.9f, 0.74f);
         light.Intensity = 1.1f;
 
-        var art = new ShowcaseArt();
         ShowcaseArena.Build(scene, art);
         ShowcaseProps.Build(scene, art);
         var turret = ShowcaseTurret.Build(scene, art);
@@ -56,14 +61,15 @@ public static class ShowcaseScene
 
         var sound = scene.CreateObject("Sound");
         var ambience = sound.AddComponent<AudioSource>();
-        ambience.Clip = ArtSounds.AmbientLoop();
+        ambience.Clip = ambientLoop.GetAwaiter().GetResult();
         ambience.Loop = true;
         ambience.Volume = 0.5f;
         ambience.Play();
         var clicks = sound.AddComponent<AudioSource>();
 
-        BuildMarker(scene, clicks);
-        ShowcaseHud.Build(scene, camera, turret.Transform);
+        BuildMarker(scene, clicks, click.GetAwaiter().GetResult());
+        ShowcaseHud.Build(scene, camera, turret.Transform, hudPictures);
+        art.FinishTextures();
     }
 
     /// <summary>The stroke the player has drawn: a chalky line just above the floor.</summary>
@@ -100,7 +106,7 @@ public static class ShowcaseScene
         return 0.5f * (2f * p1 + (p2 - p0) * t + (2f * p0 - 5f * p1 + 4f * p2 - p3) * t2 + (3f * p1 - p0 - 3f * p2 + p3) * t3);
     }
 
-    private static void BuildMarker(Scene scene, AudioSource clicks)
+    private static void BuildMarker(Scene scene, AudioSource clicks, AudioClip click)
     {
         var obj = scene.CreateObject("Press Marker");
         var material = new Material("Press Marker", "Unlit") { Transparent = true, DoubleSided = true };
@@ -112,7 +118,7 @@ public static class ShowcaseScene
         marker.Ring = ring;
         marker.Dot = dot;
         marker.Sound = clicks;
-        marker.Click = ArtSounds.Click();
+        marker.Click = click;
     }
 }
 

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 
 namespace Drawbridge.Desktop.Rendering;
@@ -59,7 +60,9 @@ public static class MipChain
         return total;
     }
 
+    // Runs for every pixel of the generated art while the game starts, before the runtime would have optimised it: compiled fully at once.
     /// <summary>Fills levels 1 and on of <paramref name="chain"/> from level 0, which it holds already.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Fill(Span<Color> chain, int width, int height, int levels)
     {
         int offset = 0;

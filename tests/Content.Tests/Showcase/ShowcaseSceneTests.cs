@@ -18,6 +18,21 @@ public class ShowcaseSceneTests
         Assert.Empty(run.Log.At(LogLevel.Warning));
     }
 
+    [Theory]
+    [InlineData("Arena Floor", "Arena Floor")]
+    [InlineData("Outer Grass", "Grass")]
+    [InlineData("Stone", "Stone Bricks")]
+    [InlineData("Roof", "Roof Tiles")]
+    [InlineData("Wood", "Wood Planks")]
+    public void Every_surface_has_its_painted_texture_once_built(string material, string texture)
+    {
+        // The textures are painted on worker threads while the scene is made; none may be missing when it is done.
+        var run = new ShowcaseRun();
+        var users = run.Scene.FindAll<MeshRenderer>().Where(r => r.SharedMaterial?.Name == material).ToList();
+        Assert.NotEmpty(users);
+        Assert.All(users, r => Assert.Equal(texture, r.SharedMaterial!.Texture?.Name));
+    }
+
     [Fact]
     public void Holds_every_drawable_kind()
     {
