@@ -51,27 +51,9 @@ public sealed class UpgradePanelRig
     /// <summary>Adds a button under the panel; its click buys and then refreshes the panel.</summary>
     public T Add<T>(T button, string prefix, UpgradeLevelSOBase ladder, SharedVariable<float>? value = null) where T : UpgradeButtonBase
     {
-        var obj = new SceneObject(prefix);
-        obj.Transform.SetParent(PanelObject.Transform, false);
-        var control = obj.With(new Button());
-        var price = new SceneObject("Price").With(new TextLabel());
-        price.SceneObject.Transform.SetParent(obj.Transform, false);
-        var level = new SceneObject("Level").With(new TextLabel());
-        level.SceneObject.Transform.SetParent(obj.Transform, false);
-
-        button.prefix = prefix;
-        button.affectedValue = value ?? new SharedVariable<float>();
-        button.coins = Coins;
-        button.currentLevel = new SharedVariable<int>();
         button.upgradeLevels = ladder;
-        button.myButton = control;
-        button.updateValueEvent = Channel($"{prefix} value");
-        button.price = price;
-        button.level = level;
-        obj.AddComponent(button);
-        control.OnClick.Add(button, nameof(UpgradeButtonBase.OnClick));
-        control.OnClick.Add(Panel, nameof(UpgradeUIManager.OnButtonClick));
-        return button;
+        return UpgradeButtonFixture.Build(PanelObject.Transform, button, prefix, value ?? new SharedVariable<float>(), Coins,
+            Channel($"{prefix} value"), Panel);
     }
 
     public UpgradePanelRig Begin()

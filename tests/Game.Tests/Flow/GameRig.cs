@@ -240,26 +240,6 @@ public sealed class GameRig
         return level;
     }
 
-    private T AddUpgrade<T>(SceneObject panel, T button, string prefix, SharedVariable<float> value) where T : UpgradeButtonBase
-    {
-        var obj = new SceneObject(prefix);
-        obj.Transform.SetParent(panel.Transform, false);
-        var control = obj.With(new Button());
-        var price = new SceneObject("Price").With(new TextLabel());
-        price.SceneObject.Transform.SetParent(obj.Transform, false);
-        var level = new SceneObject("Level").With(new TextLabel());
-        level.SceneObject.Transform.SetParent(obj.Transform, false);
-        button.prefix = prefix;
-        button.affectedValue = value;
-        button.coins = A.Coins;
-        button.currentLevel = new SharedVariable<int>();
-        button.myButton = control;
-        button.updateValueEvent = new EventChannel { ReplayBufferSize = 0 };
-        button.price = price;
-        button.level = level;
-        obj.AddComponent(button);
-        control.OnClick.Add(button, nameof(UpgradeButtonBase.OnClick));
-        control.OnClick.Add(Panel, nameof(UpgradeUIManager.OnButtonClick));
-        return button;
-    }
+    private T AddUpgrade<T>(SceneObject panel, T button, string prefix, SharedVariable<float> value) where T : UpgradeButtonBase =>
+        Economy.UpgradeButtonFixture.Build(panel.Transform, button, prefix, value, A.Coins, new EventChannel { ReplayBufferSize = 0 }, Panel);
 }
