@@ -50,6 +50,7 @@ public sealed class Engine
         Pointer = new Pointer();
         Routines = new RoutineRunner(this);
         ScheduledCalls = new ScheduledCalls(this);
+        Timers = new TimerRunner(this);
         Scene = new Scene(this);
         Rendering = new RenderingSystem(this);
         Interface = new InterfaceSystem(this);
@@ -69,6 +70,7 @@ public sealed class Engine
     public SharedRandom Random { get; }
     public RoutineRunner Routines { get; }
     public ScheduledCalls ScheduledCalls { get; }
+    public TimerRunner Timers { get; }
     public RenderingSystem Rendering { get; }
     public InterfaceSystem Interface { get; }
     public AudioSystem Audio { get; }
@@ -106,6 +108,7 @@ public sealed class Engine
 
         Time.phase = FramePhase.Deferred;
         Routines.Run();
+        Timers.Run();
         ScheduledCalls.Run();
         foreach (var work in deferredWork) work.RunDeferred(Time);
 
