@@ -144,23 +144,6 @@ public static partial class SceneUtilities
 
     // ---- rectangles (a distance grows the rectangle on every side, except in Contains) ----
 
-    public static Rect RandomSubRect(this Rect rect, float width, float height)
-    {
-        var random = SharedRandom;
-        float w = MathF.Min(rect.Width, width), h = MathF.Min(rect.Height, height);
-        float centreX = random.Range(rect.XMin + w / 2f, rect.XMax - w / 2f);
-        float centreY = random.Range(rect.YMin + h / 2f, rect.YMax - h / 2f);
-        return new Rect(centreX - w / 2f, centreY - h / 2f, w, h);
-    }
-
-    public static Vector2 RandomPosition(this Rect rect, float extendDistance = 0f)
-    {
-        var random = SharedRandom;
-        float x = random.Range(rect.XMin - extendDistance, rect.XMax + extendDistance);
-        float y = random.Range(rect.YMin - extendDistance, rect.YMax + extendDistance);
-        return new Vector2(x, y);
-    }
-
     public static Vector2 Clamp2(this Rect rect, Vector2 position, float extendDistance = 0f) => new(
         Math.Clamp(position.X, rect.XMin - extendDistance, rect.XMax + extendDistance),
         Math.Clamp(position.Y, rect.YMin - extendDistance, rect.YMax + extendDistance));
