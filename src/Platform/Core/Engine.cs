@@ -57,6 +57,7 @@ public sealed class Engine
         Pointer = new Pointer();
         Routines = new RoutineRunner(this);
         ScheduledCalls = new ScheduledCalls(this);
+        Timers = new TimerRunner(this);
         Scene = new Scene(this);
         Rendering = new RenderingSystem(this);
         Interface = new InterfaceSystem(this);
@@ -65,6 +66,7 @@ public sealed class Engine
         AddEndOfFrame(Preferences.Flush); // writes only when something changed this frame
         Physics = new PhysicsWorld(this);
         Navigation = new NavigationWorld(this) { GeometrySource = new ColliderGeometrySource(Physics) };
+        Haptics = new Haptics(Log);
         EngineRegistry.Made(this);
     }
 
@@ -89,12 +91,16 @@ public sealed class Engine
     public LoadedAssets Assets { get; }
     public RoutineRunner Routines { get; }
     public ScheduledCalls ScheduledCalls { get; }
+    public TimerRunner Timers { get; }
     public RenderingSystem Rendering { get; }
     public InterfaceSystem Interface { get; }
     public AudioSystem Audio { get; }
     public PhysicsWorld Physics { get; }
     public NavigationWorld Navigation { get; }
     public TweenRunner Tweens { get; }
+
+    /// <summary>Haptic feedback (recorded, since a desktop machine has no haptic device).</summary>
+    public Haptics Haptics { get; }
 
     /// <summary>When true (tests), an error thrown by a component leaves the frame loop; otherwise it is logged and play goes on.</summary>
     public bool RethrowComponentErrors { get; set; }
@@ -133,6 +139,7 @@ public sealed class Engine
 
         Time.phase = FramePhase.Deferred;
         Routines.Run();
+        Timers.Run();
         ScheduledCalls.Run();
         foreach (var work in deferredWork) work.RunDeferred(Time);
 
