@@ -5,6 +5,7 @@ using Drawbridge.Game.Flow;
 using Drawbridge.Platform.Core;
 using Drawbridge.Platform.Particles;
 using Drawbridge.Platform.Tweening;
+using Orvane.Utility;
 
 namespace Drawbridge.Game.Combat;
 
@@ -101,7 +102,7 @@ public class AreaSpawner : Component
 
     private void Spawn(SpawnData entry, Vector3 spot)
     {
-        var copy = Running.Scene.Instantiate(entry.enemy);
+        var copy = GameObjectUtils.Instantiate(Running, entry.enemy);
         copy.Transform.SetParent(Transform, keepWorldPlacement: true);
         copy.Transform.Position = spot;
         var enemy = copy.GetComponent<EnemyAIManager>()!;
