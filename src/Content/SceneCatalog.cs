@@ -15,6 +15,7 @@ public static class SceneCatalog
     private static readonly (string Name, string About, Action<Engine> Build)[] Entries =
     [
         ("showcase", "every kind of thing the game draws, at once", ShowcaseScene.Build),
+        ("trail", "a chalk trail that follows the pointer", Trail.TrailScene.Build),
     ];
 
     /// <summary>The known names, in catalog order.</summary>
