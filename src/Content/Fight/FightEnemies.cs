@@ -18,7 +18,7 @@ namespace Drawbridge.Content.Fight;
 /// </summary>
 public static class FightEnemies
 {
-    public const int Health = 6;
+    public const int Health = 10;
     public const float DiedDelay = 1.8f;
     public const float Reach = 1.9f;
     public const int ClubDamage = 2;

@@ -24,8 +24,8 @@ public static class FightScene
     /// <summary>Goblins: where they start (x, z) and how fast they march (0 stands still).</summary>
     public static readonly (float X, float Z, float Speed)[] Goblins =
     [
-        (-1.8f, 9.2f, 0.85f), (-0.6f, 9.7f, 0.95f), (0.6f, 9.4f, 0.8f), (1.8f, 9.0f, 1.0f),
-        (-1.2f, 7.4f, 0.75f), (0.1f, 7.9f, 0.9f), (1.3f, 7.2f, 0.7f), (0.5f, 5.6f, 0.8f),
+        (-1.8f, 9.2f, 1.2f), (-0.6f, 9.7f, 1.3f), (0.6f, 9.4f, 1.15f), (1.8f, 9.0f, 1.35f),
+        (-1.2f, 7.4f, 1.1f), (0.1f, 7.9f, 1.25f), (1.3f, 7.2f, 1.05f), (0.5f, 5.6f, 1.15f),
         (2.7f, 6.4f, 0f), (-3.6f, 7.6f, 0f), (2.9f, 1.4f, 0f), (-1.7f, -1.1f, 0f),
     ];
 
