@@ -1,4 +1,5 @@
 using Drawbridge.Content.Fight;
+using Drawbridge.Content.Panels;
 using Drawbridge.Content.Showcase;
 using Drawbridge.Platform.Core;
 
@@ -17,6 +18,7 @@ public static class SceneCatalog
     [
         ("showcase", "every kind of thing the game draws, at once", ShowcaseScene.Build),
         ("fight", "the turret and three archer posts against a dozen goblins", FightScene.Build),
+        ("panels", "the win, lose and pause panels in turn over the showcase", PanelsScene.Build),
     ];
 
     /// <summary>The known names, in catalog order.</summary>
