@@ -50,6 +50,7 @@ public sealed class Engine
         Pointer = new Pointer();
         Routines = new RoutineRunner(this);
         ScheduledCalls = new ScheduledCalls(this);
+        Timers = new TimerRunner(this);
         Scene = new Scene(this);
         Rendering = new RenderingSystem(this);
         Interface = new InterfaceSystem(this);
@@ -58,6 +59,7 @@ public sealed class Engine
         AddEndOfFrame(Preferences.Flush); // writes only when something changed this frame
         Physics = new PhysicsWorld(this);
         Navigation = new NavigationWorld(this) { GeometrySource = new ColliderGeometrySource(Physics) };
+        Haptics = new Haptics(Log);
     }
 
     public Scene Scene { get; }
@@ -69,12 +71,16 @@ public sealed class Engine
     public SharedRandom Random { get; }
     public RoutineRunner Routines { get; }
     public ScheduledCalls ScheduledCalls { get; }
+    public TimerRunner Timers { get; }
     public RenderingSystem Rendering { get; }
     public InterfaceSystem Interface { get; }
     public AudioSystem Audio { get; }
     public PhysicsWorld Physics { get; }
     public NavigationWorld Navigation { get; }
     public TweenRunner Tweens { get; }
+
+    /// <summary>Haptic feedback (recorded, since a desktop machine has no haptic device).</summary>
+    public Haptics Haptics { get; }
 
     /// <summary>When true (tests), an error thrown by a component leaves the frame loop; otherwise it is logged and play goes on.</summary>
     public bool RethrowComponentErrors { get; set; }
@@ -106,6 +112,7 @@ public sealed class Engine
 
         Time.phase = FramePhase.Deferred;
         Routines.Run();
+        Timers.Run();
         ScheduledCalls.Run();
         foreach (var work in deferredWork) work.RunDeferred(Time);
 
