@@ -24,7 +24,7 @@ public sealed class ReplayWindowTests : IDisposable
         int at = text.IndexOf("\"finalState\":\"", StringComparison.Ordinal) + "\"finalState\":\"".Length;
         File.WriteAllText(recording, text[..at] + "0000000000000000" + text[(at + 16)..]);
         RunResult drifted = DesktopProcess.RunOnDisplay("--replay", recording, "--data-dir", Path.Combine(folder, "other"));
-        Assert.Equal(1, drifted.ExitCode);
+        Assert.True(drifted.ExitCode == 1, $"exit code {drifted.ExitCode}\n{drifted.Output}\n{drifted.Errors}");
         Assert.Contains("replay drifted", drifted.Output + drifted.Errors);
     }
 
