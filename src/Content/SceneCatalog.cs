@@ -1,3 +1,4 @@
+using Drawbridge.Content.Panels;
 using Drawbridge.Content.Showcase;
 using Drawbridge.Platform.Core;
 
@@ -15,6 +16,7 @@ public static class SceneCatalog
     private static readonly (string Name, string About, Action<Engine> Build)[] Entries =
     [
         ("showcase", "every kind of thing the game draws, at once", ShowcaseScene.Build),
+        ("panels", "the win, lose and pause panels in turn over the showcase", PanelsScene.Build),
     ];
 
     /// <summary>The known names, in catalog order.</summary>
