@@ -77,10 +77,11 @@ public sealed class EngineGame : IHostedGame
         IPreferences preferences = replay is null ? new FilePreferences(host.DataDirectory, log) : Recorded(replay.Preferences);
         // A recorded run needs its seed written down, so a run without --seed picks one here.
         int seed = replay?.Seed ?? host.Options.Seed ?? System.Random.Shared.Next();
-        var engine = new Engine(log, preferences, new SharedRandom(seed));
+        var random = new SharedRandom(seed);
+        // The attribution key lives in the settings file, never in code.
         var settings = GameSettings.Load(host.DataDirectory, log);
-        Analytics.Configure(settings, host.DataDirectory, log);
-        OrvaneAttribution.Settings = settings; // the attribution key lives in the settings file, never in code
+        var analytics = Analytics.FromSettings(settings, host.DataDirectory, log);
+        var engine = new Engine(log, preferences, random, settings, analytics);
         buildScene(engine);
         return new PreparedEngine(engine, preferences, seed, replay);
     }
