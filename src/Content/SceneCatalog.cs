@@ -15,6 +15,8 @@ public static class SceneCatalog
     private static readonly (string Name, string About, Action<Engine> Build)[] Entries =
     [
         ("showcase", "every kind of thing the game draws, at once", ShowcaseScene.Build),
+        ("drawing", "the castle yard with three cards to draw archers, wood and fire", Drawing.DrawingScenes.BuildDrawing),
+        ("tutorial", "the first level's hints: choose a card, then draw (shown until finished once)", Drawing.DrawingScenes.BuildTutorial),
     ];
 
     /// <summary>The known names, in catalog order.</summary>

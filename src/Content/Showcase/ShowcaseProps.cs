@@ -168,7 +168,7 @@ public static class ShowcaseProps
     }
 
     /// <summary>A ring of stones round crossed logs; the flames rise from it.</summary>
-    private static Mesh FirePitMesh()
+    internal static Mesh FirePitMesh()
     {
         var c = new MeshComposer();
         for (int i = 0; i < 9; i++)
@@ -190,7 +190,7 @@ public static class ShowcaseProps
     }
 
     /// <summary>The archer post: a wooden platform on four legs with a little roof.</summary>
-    private static Mesh ArcherPostMesh()
+    internal static Mesh ArcherPostMesh()
     {
         var c = new MeshComposer { FixedUv = ArtPalette.Uv(ArtPalette.Bark) };
         const float half = 0.45f, height = 1.5f;
