@@ -23,19 +23,22 @@ public sealed class DrawingEndToEndTests : IDisposable
         var still = DesktopProcess.RunOnDisplay("--scene", "drawing", "--frames", "20", "--screenshot", before, "--data-dir", Path.Combine(folder, "still"));
         Assert.True(still.ExitCode == 0, still.Errors);
 
-        var moves = string.Join(' ', Enumerable.Range(0, 13).Select(i => $"xdotool mousemove --window $W {DragFromX + i * (DragToX - DragFromX) / 12} {DragY}; sleep 0.1;"));
+        // Each step is held long enough for a few frames to see it, even on a busy machine.
+        var moves = string.Join(' ', Enumerable.Range(0, 13).Select(i => $"xdotool mousemove --window $W {DragFromX + i * (DragToX - DragFromX) / 12} {DragY}; sleep 0.2;"));
+        string data = Path.Combine(folder, "played");
         string script = $"""
             "$0" "$@" &
             GAME=$!
             W=$(xdotool search --sync --name Drawbridge | head -1)
-            sleep 2
-            xdotool mousemove --window $W {WoodCardX} {CardY}; sleep 0.2; xdotool mousedown 1; sleep 0.2; xdotool mouseup 1; sleep 0.5
-            xdotool mousemove --window $W {DragFromX} {DragY}; sleep 0.2; xdotool mousedown 1; sleep 0.2
+            until grep -q "scene started" "{data}/drawbridge.log" 2>/dev/null; do sleep 0.1; done
+            sleep 1
+            xdotool mousemove --window $W {WoodCardX} {CardY}; sleep 0.5; xdotool mousedown 1; sleep 0.5; xdotool mouseup 1; sleep 0.8
+            xdotool mousemove --window $W {DragFromX} {DragY}; sleep 0.5; xdotool mousedown 1; sleep 0.5
             {moves}
-            sleep 0.3; xdotool mouseup 1
+            sleep 0.8; xdotool mouseup 1
             wait $GAME
             """;
-        var played = DesktopProcess.RunScriptOnDisplay(script, "--scene", "drawing", "--frames", "420", "--screenshot", after, "--data-dir", Path.Combine(folder, "played"));
+        var played = DesktopProcess.RunScriptOnDisplay(script, "--scene", "drawing", "--frames", "900", "--screenshot", after, "--data-dir", data);
         Assert.True(played.ExitCode == 0, $"exit code {played.ExitCode}\n{played.Errors}");
 
         var start = Picture.Load(before);

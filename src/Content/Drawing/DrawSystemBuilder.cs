@@ -51,13 +51,19 @@ public static class DrawSystemBuilder
     }
 }
 
-/// <summary>Raises its channels once, before the first frame: stands in for the level loader and the game manager in a scene of its own.</summary>
+/// <summary>
+/// Raises its channels once, before the first frame: stands in for the level loader and the game manager in a scene
+/// of its own. Says so in the log ("scene started"), which tells a script driving the window that play has begun.
+/// </summary>
 public sealed class SceneStart : Component
 {
+    public const string StartedLine = "scene started";
+
     public List<EventChannel> raise = new();
 
     protected override void OnBeforeFirstFrame()
     {
         foreach (var channel in raise) channel.Raise();
+        Running.Log.Info(StartedLine);
     }
 }
