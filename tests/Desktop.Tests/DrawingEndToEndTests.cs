@@ -38,7 +38,7 @@ public sealed class DrawingEndToEndTests : IDisposable
             sleep 0.8; xdotool mouseup 1
             wait $GAME
             """;
-        var played = DesktopProcess.RunScriptOnDisplay(script, "--scene", "drawing", "--frames", "900", "--screenshot", after, "--data-dir", data);
+        var played = DesktopProcess.RunScriptOnDisplay(script, "--scene", "drawing", "--frames", "400", "--screenshot", after, "--data-dir", data);
         Assert.True(played.ExitCode == 0, $"exit code {played.ExitCode}\n{played.Errors}");
 
         var start = Picture.Load(before);
