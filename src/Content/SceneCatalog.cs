@@ -1,3 +1,4 @@
+using Drawbridge.Content.Fight;
 using Drawbridge.Content.Panels;
 using Drawbridge.Content.Showcase;
 using Drawbridge.Platform.Core;
@@ -16,6 +17,7 @@ public static class SceneCatalog
     private static readonly (string Name, string About, Action<Engine> Build)[] Entries =
     [
         ("showcase", "every kind of thing the game draws, at once", ShowcaseScene.Build),
+        ("fight", "the turret and three archer posts against a dozen goblins", FightScene.Build),
         ("panels", "the win, lose and pause panels in turn over the showcase", PanelsScene.Build),
     ];
 
