@@ -19,6 +19,7 @@ public static class SceneCatalog
         ("showcase", "every kind of thing the game draws, at once", ShowcaseScene.Build),
         ("fight", "the turret and three archer posts against a dozen goblins", FightScene.Build),
         ("panels", "the win, lose and pause panels in turn over the showcase", PanelsScene.Build),
+        ("trail", "a chalk trail that follows the pointer", Trail.TrailScene.Build),
     ];
 
     /// <summary>The known names, in catalog order.</summary>
