@@ -69,6 +69,8 @@ public sealed class FilePreferences : IPreferences
 
     public void DeleteAll() => table.DeleteAll();
 
+    public KeyValuePair<string, int>[] Entries() => table.Snapshot();
+
     public void Flush()
     {
         if (!table.Changed) return;
