@@ -118,6 +118,7 @@ public static class DesktopHost
         for (long index = 0; !window.CloseRequested && !stopRequested && !game.Finished; index++)
         {
             lifecycle.Observe(window.IsFocused, window.IsMinimized);
+            window.ReadPressedKeys();
             window.HandleFullScreenKeys();
             window.ApplyTargetFrameRate(game.TargetFrameRate);
 

@@ -225,6 +225,12 @@ public enum FramePhase { Between, FirstFrame, PhysicsStep, EveryFrame, Deferred,
 /// <summary>Frame time: scaled and unscaled deltas, time since start, the frame count and the fixed step.</summary>
 public sealed class GameTime
 {
+    /// <summary>
+    /// Seconds of rounding allowed when something falls due: a wait, a scheduled call, a delayed destruction or a
+    /// tween due at 7 s counts as due when the summed frame times reach 6.99999 s.
+    /// </summary>
+    public const float DueSlack = 1e-5f;
+
     private float timeScale = 1f;
     private float fixedDeltaTime = 0.02f;
     internal FramePhase phase;
