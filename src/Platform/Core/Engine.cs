@@ -149,6 +149,9 @@ public sealed class Engine
 
     /// <summary>The shared assets this engine has loaded, and its per-type instances.</summary>
     public LoadedAssets Assets { get; }
+
+    /// <summary>The collector's mode and the game's own collection steps (one setting of the whole process).</summary>
+    public GarbageCollection GarbageCollection { get; } = new();
     public RoutineRunner Routines { get; }
     public ScheduledCalls ScheduledCalls { get; }
     public TimerRunner Timers { get; }
@@ -326,6 +329,9 @@ public sealed class ApplicationSettings
 
     /// <summary>When off, the host reports one touch at a time.</summary>
     public bool MultiTouchEnabled { get; set; } = true;
+
+    /// <summary>A development build keeps its debug objects; a release build (the default) removes them.</summary>
+    public bool IsDevelopmentBuild { get; set; }
 
     /// <summary>Set when the application is shutting down.</summary>
     public bool IsQuitting { get; internal set; }
