@@ -12,6 +12,11 @@ public sealed record RunResult(int ExitCode, string Output, string Errors);
 public static class DesktopProcess
 {
     private static readonly Lazy<string?> XvfbRun = new(() => FindOnPath("xvfb-run"));
+    private static readonly Lazy<string?> Xdotool = new(() => FindOnPath("xdotool"));
+
+    /// <summary>Why the pointer cannot be driven on a display here, or null when it can (xdotool and a display).</summary>
+    public static string? NoPointerReason() =>
+        NoDisplayReason() ?? (Xdotool.Value is null ? "xdotool is not installed (install xdotool to drive the pointer in this test)" : null);
 
     /// <summary>Why no display can be had here, or null when one can.</summary>
     public static string? NoDisplayReason()
@@ -46,6 +51,22 @@ public static class DesktopProcess
                 ? Run(xvfbRun, ["-a", "-s", "-screen 0 1600x1600x24", DotnetHost(), ExecutablePath(), .. args], null)
                 : Run(DotnetHost(), [ExecutablePath(), .. args], null);
             // Two virtual screens started at once can race for a display number; try again then.
+            if (attempt < 3 && result.Errors.Contains("Xvfb failed to start", StringComparison.Ordinal)) continue;
+            return result;
+        }
+    }
+
+    /// <summary>
+    /// Runs the shell <paramref name="script"/> on a display, with the game's command (the dotnet host, the executable
+    /// and <paramref name="args"/>) as its arguments, so that it can start the game with <c>"$@" &amp;</c> and drive it.
+    /// </summary>
+    public static RunResult RunScriptOnDisplay(string script, TimeSpan timeout, params string[] args)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            RunResult result = XvfbRun.Value is { } xvfbRun
+                ? Run(xvfbRun, ["-a", "-s", "-screen 0 1600x1600x24", "sh", "-c", script, "sh", DotnetHost(), ExecutablePath(), .. args], null, timeout)
+                : Run("sh", ["-c", script, "sh", DotnetHost(), ExecutablePath(), .. args], null, timeout);
             if (attempt < 3 && result.Errors.Contains("Xvfb failed to start", StringComparison.Ordinal)) continue;
             return result;
         }
@@ -124,8 +145,9 @@ public static class DesktopProcess
             env.Remove("WAYLAND_DISPLAY");
         });
 
-    private static RunResult Run(string program, IEnumerable<string> args, Action<IDictionary<string, string?>>? environment)
+    private static RunResult Run(string program, IEnumerable<string> args, Action<IDictionary<string, string?>>? environment, TimeSpan? timeout = null)
     {
+        var limit = timeout ?? TimeSpan.FromSeconds(120);
         var start = new ProcessStartInfo(program)
         {
             RedirectStandardOutput = true,
@@ -137,10 +159,10 @@ public static class DesktopProcess
         using var process = Process.Start(start) ?? throw new InvalidOperationException($"{program} did not start");
         Task<string> output = process.StandardOutput.ReadToEndAsync();
         Task<string> errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
+        if (!process.WaitForExit(limit))
         {
             process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"{program} {string.Join(' ', args)} did not finish in 120 s");
+            throw new TimeoutException($"{program} {string.Join(' ', args)} did not finish in {limit.TotalSeconds:0} s");
         }
         return new RunResult(process.ExitCode, output.Result, errors.Result);
     }
@@ -167,6 +189,15 @@ public sealed class DisplayFactAttribute : FactAttribute
     public DisplayFactAttribute()
     {
         if (DesktopProcess.NoDisplayReason() is { } reason) Skip = reason;
+    }
+}
+
+/// <summary>A fact that drives the pointer on a display with xdotool; skipped, with the reason, where that cannot be done.</summary>
+public sealed class PointerFactAttribute : FactAttribute
+{
+    public PointerFactAttribute()
+    {
+        if (DesktopProcess.NoPointerReason() is { } reason) Skip = reason;
     }
 }
 
