@@ -43,7 +43,7 @@ public static class DesktopHost
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            HostLog.Error($"cannot use the data folder: {e.Message}");
+            HostLog.Error($"cannot use the data folder: {LogText.OneLine(e.Message)}");
             return FailureExitCode;
         }
 
@@ -115,9 +115,10 @@ public static class DesktopHost
         var frame = new FrameContext(services);
         int exitCode = SuccessExitCode;
 
-        for (long index = 0; !window.CloseRequested && !stopRequested; index++)
+        for (long index = 0; !window.CloseRequested && !stopRequested && !game.Finished; index++)
         {
             lifecycle.Observe(window.IsFocused, window.IsMinimized);
+            window.ReadPressedKeys();
             window.HandleFullScreenKeys();
             window.ApplyTargetFrameRate(game.TargetFrameRate);
 
@@ -138,7 +139,7 @@ public static class DesktopHost
         }
 
         game.OnShutdown();
-        return exitCode;
+        return Math.Max(exitCode, game.ExitCode);
     }
 
     private static LogLevel ToLogLevel(HostLogLevel level) => level switch
@@ -159,12 +160,12 @@ public static class DesktopHost
         try
         {
             var (width, height) = FrameCapture.SavePng(path);
-            HostLog.Info($"saved frame {frameNumber} ({width}x{height}) to {path}");
+            HostLog.Info($"saved frame {frameNumber} ({width}x{height}) to {LogText.Quote(path, maxLength: 400)}");
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            HostLog.Error($"cannot save the screenshot {path}: {e.Message}");
+            HostLog.Error($"cannot save the screenshot {LogText.Quote(path, maxLength: 400)}: {LogText.OneLine(e.Message)}");
             return false;
         }
     }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Drawbridge.Platform.Diagnostics;
 using Drawbridge.Content;
 
 namespace Drawbridge.Desktop;
@@ -24,6 +25,12 @@ public sealed record HostOptions
     /// <summary>Folder for preferences, logs and analytics; null uses the per-user default.</summary>
     public string? DataDirectory { get; init; }
 
+    /// <summary>Where to write the run's recording (seed, scene, saves and every frame's input) at exit.</summary>
+    public string? RecordPath { get; init; }
+
+    /// <summary>A recording to play back instead of the live pointer; it sets the seed, the scene and the saves.</summary>
+    public string? ReplayPath { get; init; }
+
     /// <summary>The name of the scene to open (one of <see cref="SceneCatalog.Names"/>).</summary>
     public string Scene { get; init; } = SceneCatalog.DefaultName;
 
@@ -42,12 +49,15 @@ public sealed record HostOptions
           --data-dir DIR     keep preferences, logs and analytics in DIR
           --size WxH         window size in pixels (default 540x960, at least 360x640)
           --scene NAME       open the scene NAME instead of the game (--help lists them)
+          --record FILE      write the run (seed, scene, saves, every frame's input) to FILE at exit
+          --replay FILE      play a recorded run back; it sets the seed, the scene and the saves
           --help             show this text
         """;
 
     /// <summary>
     /// Parses <paramref name="args"/>. Each option may be written as <c>--name value</c> or
-    /// <c>--name=value</c> and may appear once. On failure <paramref name="error"/> is one line.
+    /// <c>--name=value</c> and may appear once. On failure <paramref name="error"/> is one line, in which
+    /// every value echoed from the command line is quoted with its control characters escaped.
     /// </summary>
     public static bool TryParse(IReadOnlyList<string> args, out HostOptions options, out string error)
     {
@@ -64,7 +74,7 @@ public sealed record HostOptions
                 continue;
             }
             if (!arg.StartsWith("--", StringComparison.Ordinal) || arg.Length == 2)
-                return Fail($"unexpected argument '{arg}'", out error);
+                return Fail($"unexpected argument {LogText.Quote(arg)}", out error);
 
             string name = arg;
             string? value = null;
@@ -74,8 +84,8 @@ public sealed record HostOptions
                 name = arg[..equals];
                 value = arg[(equals + 1)..];
             }
-            if (name is not ("--screenshot" or "--frames" or "--seed" or "--data-dir" or "--size" or "--scene"))
-                return Fail($"unknown option '{name}'", out error);
+            if (name is not ("--screenshot" or "--frames" or "--seed" or "--data-dir" or "--size" or "--scene" or "--record" or "--replay"))
+                return Fail($"unknown option {LogText.Quote(name)}", out error);
             if (!seen.Add(name))
                 return Fail($"option {name} is given more than once", out error);
             if (value is null)
@@ -93,35 +103,48 @@ public sealed record HostOptions
                     break;
                 case "--frames":
                     if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames < 1)
-                        return Fail($"option --frames needs a whole number of at least 1, not '{value}'", out error);
+                        return Fail($"option --frames needs a whole number of at least 1, not {LogText.Quote(value)}", out error);
                     options = options with { Frames = frames };
                     break;
                 case "--seed":
                     if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
-                        return Fail($"option --seed needs a 32-bit integer, not '{value}'", out error);
+                        return Fail($"option --seed needs a 32-bit integer, not {LogText.Quote(value)}", out error);
                     options = options with { Seed = seed };
                     break;
                 case "--data-dir":
                     if (value.Trim().Length == 0) return Fail("option --data-dir needs a folder path", out error);
                     options = options with { DataDirectory = value };
                     break;
+                case "--record":
+                    if (value.Trim().Length == 0) return Fail("option --record needs a file path", out error);
+                    options = options with { RecordPath = value };
+                    break;
+                case "--replay":
+                    if (value.Trim().Length == 0) return Fail("option --replay needs a file path", out error);
+                    options = options with { ReplayPath = value };
+                    break;
                 case "--scene":
                     if (SceneCatalog.Find(value) is null)
-                        return Fail($"unknown scene '{value}'; the scenes are {string.Join(", ", SceneCatalog.Names)}", out error);
+                        return Fail($"unknown scene {LogText.Quote(value)}; the scenes are {string.Join(", ", SceneCatalog.Names)}", out error);
                     options = options with { Scene = value };
                     break;
                 case "--size":
                     if (!TryParseSize(value, out int width, out int height))
-                        return Fail($"option --size needs WIDTHxHEIGHT in pixels, such as 540x960, not '{value}'", out error);
+                        return Fail($"option --size needs WIDTHxHEIGHT in pixels, such as 540x960, not {LogText.Quote(value)}", out error);
                     if (width < MinimumWidth || height < MinimumHeight)
-                        return Fail($"option --size {value} is below the smallest window of {MinimumWidth}x{MinimumHeight}", out error);
+                        return Fail($"option --size {LogText.Quote(value)} is below the smallest window of {MinimumWidth}x{MinimumHeight}", out error);
                     if (width > MaximumSide || height > MaximumSide)
-                        return Fail($"option --size {value} is larger than {MaximumSide} pixels on a side", out error);
+                        return Fail($"option --size {LogText.Quote(value)} is larger than {MaximumSide} pixels on a side", out error);
                     options = options with { Width = width, Height = height };
                     break;
             }
         }
 
+        if (options.ReplayPath is not null)
+        {
+            foreach (string clash in new[] { "--record", "--seed", "--scene" })
+                if (seen.Contains(clash)) return Fail($"option --replay takes its seed and scene from the recording, so it cannot go with {clash}", out error);
+        }
         if (options.ScreenshotPath is not null && options.Frames is null && !options.ShowHelp)
             return Fail("option --screenshot needs --frames N to say which frame to save", out error);
         return true;

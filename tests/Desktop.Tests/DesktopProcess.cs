@@ -14,10 +14,6 @@ public static class DesktopProcess
     private static readonly Lazy<string?> XvfbRun = new(() => FindOnPath("xvfb-run"));
     private static readonly Lazy<string?> Xdotool = new(() => FindOnPath("xdotool"));
 
-    /// <summary>Why the pointer cannot be driven on a display here, or null when it can (xdotool and a display).</summary>
-    public static string? NoPointerReason() =>
-        NoDisplayReason() ?? (Xdotool.Value is null ? "xdotool is not installed (install xdotool to drive the pointer in this test)" : null);
-
     /// <summary>Why no display can be had here, or null when one can.</summary>
     public static string? NoDisplayReason()
     {
@@ -57,20 +53,27 @@ public static class DesktopProcess
     }
 
     /// <summary>
-    /// Runs the shell <paramref name="script"/> on a display, with the game's command (the dotnet host, the executable
-    /// and <paramref name="args"/>) as its arguments, so that it can start the game with <c>"$@" &amp;</c> and drive it.
+    /// Runs a shell <paramref name="script"/> on a display; the script starts the game as <c>"$0" "$@"</c> (the
+    /// executable with <paramref name="args"/>) and may drive it, with xdotool for example.
     /// </summary>
+    public static RunResult RunScriptOnDisplay(string script, params string[] args) => RunScriptOnDisplay(script, TimeSpan.FromSeconds(120), args);
+
+    /// <summary>The same, given up on (and killed) after <paramref name="timeout"/>.</summary>
     public static RunResult RunScriptOnDisplay(string script, TimeSpan timeout, params string[] args)
     {
         for (int attempt = 1; ; attempt++)
         {
+            string[] shell = ["sh", "-c", script, DotnetHost(), ExecutablePath(), .. args];
             RunResult result = XvfbRun.Value is { } xvfbRun
-                ? Run(xvfbRun, ["-a", "-s", "-screen 0 1600x1600x24", "sh", "-c", script, "sh", DotnetHost(), ExecutablePath(), .. args], null, timeout)
-                : Run("sh", ["-c", script, "sh", DotnetHost(), ExecutablePath(), .. args], null, timeout);
+                ? Run(xvfbRun, ["-a", "-s", "-screen 0 1600x1600x24", .. shell], null, timeout)
+                : Run(shell[0], shell[1..], null, timeout);
             if (attempt < 3 && result.Errors.Contains("Xvfb failed to start", StringComparison.Ordinal)) continue;
             return result;
         }
     }
+
+    /// <summary>Whether xdotool, which drives the pointer of a window, is installed.</summary>
+    public static bool HasXdotool() => Xdotool.Value is not null;
 
     /// <summary>Draws one of the probe scenes on a display (this assembly run as a program) and saves it to <paramref name="png"/>.</summary>
     public static RunResult RunProbeOnDisplay(string probe, string png, int frames = 4)
@@ -189,15 +192,6 @@ public sealed class DisplayFactAttribute : FactAttribute
     public DisplayFactAttribute()
     {
         if (DesktopProcess.NoDisplayReason() is { } reason) Skip = reason;
-    }
-}
-
-/// <summary>A fact that drives the pointer on a display with xdotool; skipped, with the reason, where that cannot be done.</summary>
-public sealed class PointerFactAttribute : FactAttribute
-{
-    public PointerFactAttribute()
-    {
-        if (DesktopProcess.NoPointerReason() is { } reason) Skip = reason;
     }
 }
 

@@ -16,6 +16,8 @@ public class HostOptionsTests
         { ["--size", "1080X1920"], new HostOptions { Width = 1080, Height = 1920 } },
         { ["--help"], new HostOptions { ShowHelp = true } },
         { ["--scene", "showcase"], new HostOptions { Scene = "showcase" } },
+        { ["--record", "run.json", "--seed", "3"], new HostOptions { RecordPath = "run.json", Seed = 3 } },
+        { ["--replay", "run.json", "--frames", "9", "--screenshot", "a.png"], new HostOptions { ReplayPath = "run.json", Frames = 9, ScreenshotPath = "a.png" } },
         { ["-h", "--screenshot", "x.png"], new HostOptions { ShowHelp = true, ScreenshotPath = "x.png" } },
     };
 
@@ -30,6 +32,8 @@ public class HostOptionsTests
     [Theory]
     [InlineData(new[] { "--frams", "3" }, "unknown option '--frams'")]
     [InlineData(new[] { "--scene", "Showcase" }, "unknown scene 'Showcase'; the scenes are showcase")]
+    [InlineData(new[] { "--replay", "a.json", "--seed", "1" }, "cannot go with --seed")]
+    [InlineData(new[] { "--record", "b.json", "--replay", "a.json" }, "cannot go with --record")]
     [InlineData(new[] { "-f", "3" }, "unexpected argument '-f'")]
     [InlineData(new[] { "shot.png" }, "unexpected argument 'shot.png'")]
     [InlineData(new[] { "--" }, "unexpected argument '--'")]
@@ -58,6 +62,21 @@ public class HostOptionsTests
         Assert.False(HostOptions.TryParse(args, out _, out string error));
         Assert.Contains(expected, error);
         Assert.DoesNotContain('\n', error);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--frames", "3\nDrawbridge: saved" }, @"not '3\nDrawbridge: saved'")]
+    [InlineData(new[] { "--seed", "\u001b[2J\u001b]0;owned\u0007" }, @"not '\u001b[2J\u001b]0;owned\u0007'")]
+    [InlineData(new[] { "--size", "1x1\r" }, @"WIDTHxHEIGHT in pixels, such as 540x960, not '1x1\r'")]
+    [InlineData(new[] { "--size=100x100\u009b" }, @"'100x100\u009b'")]
+    [InlineData(new[] { "--size", "100x100" }, "option --size '100x100' is below")]
+    [InlineData(new[] { "--bad\nname" }, @"unknown option '--bad\nname'")]
+    [InlineData(new[] { "it's\u001b[31m" }, @"unexpected argument 'it\'s\u001b[31m'")]
+    public void An_echoed_value_is_quoted_with_its_control_characters_escaped(string[] args, string expected)
+    {
+        Assert.False(HostOptions.TryParse(args, out _, out string error));
+        Assert.Contains(expected, error);
+        Assert.DoesNotContain(error, char.IsControl);
     }
 
     [Fact]

@@ -25,7 +25,7 @@ public sealed class PanelsEndToEndTests : IDisposable
     private static (int X, int Y) PauseButtonPixel() =>
         ((int)float.Round(PauseMenu.ButtonCentre.X * Scale), (int)float.Round(-PauseMenu.ButtonCentre.Y * Scale));
 
-    [PointerFact]
+    [DisplayWithPointerFact]
     public void The_pointer_pauses_the_game_and_a_sound_switched_off_is_saved()
     {
         string data = Path.Combine(folder, "data");
@@ -38,7 +38,7 @@ public sealed class PanelsEndToEndTests : IDisposable
         // off (a press is tried again only after a long wait, in case the game, busy, missed it); the run ends at its
         // last frame. Every wait follows the game, not the clock, so a slow machine only makes the run longer.
         string script = $$"""
-            "$@" & game=$!
+            "$0" "$@" & game=$!
             log="{{data}}/{{Log.FileName}}"
             wait_for() {
               until grep -q "$1" "$log" 2>/dev/null; do

@@ -13,7 +13,8 @@ namespace Drawbridge.Content.Showcase;
 /// </summary>
 public static class ShowcaseProps
 {
-    public static SceneObject Build(Scene scene, ShowcaseArt art)
+    /// <param name="pieces">Also the drawn pieces: the fence, the fire pit and the archer post.</param>
+    public static SceneObject Build(Scene scene, ShowcaseArt art, bool pieces = true)
     {
         var props = scene.CreateObject("Props");
         var pine = PineMesh();
@@ -60,6 +61,7 @@ public static class ShowcaseProps
         Place(scene, props, "Crate", Mesh.Cube, art.Wood, Turret + new Vector3(-2.6f, 0.3f, 0.1f), 0.6f, 20f);
         Place(scene, props, "Crate", Mesh.Cube, art.Wood, Turret + new Vector3(-2.9f, 0.25f, -0.65f), 0.5f, -15f);
 
+        if (!pieces) return props;
         // The fence runs along the stroke and the pit lies flat: neither stands on one spot to throw a round shadow.
         Place(scene, props, "Wood Fence", FenceMesh(), art.Painted, Vector3.Zero, 1f, 0f).CastShadows = false;
         Place(scene, props, "Fire Pit", FirePitMesh(), art.Painted, Fire, 1f, 0f).CastShadows = false;
@@ -168,7 +170,7 @@ public static class ShowcaseProps
     }
 
     /// <summary>A ring of stones round crossed logs; the flames rise from it.</summary>
-    private static Mesh FirePitMesh()
+    internal static Mesh FirePitMesh()
     {
         var c = new MeshComposer();
         for (int i = 0; i < 9; i++)
@@ -190,7 +192,7 @@ public static class ShowcaseProps
     }
 
     /// <summary>The archer post: a wooden platform on four legs with a little roof.</summary>
-    private static Mesh ArcherPostMesh()
+    internal static Mesh ArcherPostMesh()
     {
         var c = new MeshComposer { FixedUv = ArtPalette.Uv(ArtPalette.Bark) };
         const float half = 0.45f, height = 1.5f;

@@ -10,7 +10,8 @@ namespace Drawbridge.Platform.Storage;
 /// </summary>
 /// <remarks>
 /// <para>Saving is atomic: the new contents go to a temporary file in the same folder, which is flushed
-/// to disk and then renamed over the old file. A crash therefore loses at most the changes not yet
+/// to disk and then renamed over the old file, and the folder is then synced (where the system allows)
+/// so that the rename reaches the disk as well. A crash therefore loses at most the changes not yet
 /// flushed, and the file on disk is always either the old one or the new one, whole.</para>
 /// <para>A damaged file never stops the game. What can be read of it is kept: a value that is a number
 /// but not a 32-bit whole number is folded into one, an entry whose key is not valid text or whose value
@@ -25,7 +26,7 @@ public sealed class FilePreferences : IPreferences
     public const string FileName = "preferences.json";
 
     /// <summary>Files larger than this are not read; they are treated as damaged.</summary>
-    public const long MaxFileBytes = 4 * 1024 * 1024;
+    public const int MaxFileBytes = 4 * 1024 * 1024;
 
     internal const string TempMarker = ".tmp-";
     internal const string DamagedMarker = ".damaged-";
@@ -54,6 +55,9 @@ public sealed class FilePreferences : IPreferences
     /// <summary>Where a damaged file found at start was moved, or null when there was none (or it could not be moved).</summary>
     public string? SetAsidePath { get; private set; }
 
+    /// <summary>Makes the rename of a save durable; test seam, <see cref="DataFile.SyncFolder"/> unless replaced.</summary>
+    internal Func<string, bool> SyncFolder { get; set; } = DataFile.SyncFolder;
+
     /// <summary>Test seam: wraps the stream that a save writes into (to make a write fail midway).</summary>
     internal Func<Stream, Stream>? WrapSaveStream { get; set; }
 
@@ -68,6 +72,8 @@ public sealed class FilePreferences : IPreferences
     public void DeleteKey(string key) => table.Delete(key);
 
     public void DeleteAll() => table.DeleteAll();
+
+    public KeyValuePair<string, int>[] Entries() => table.Snapshot();
 
     public void Flush()
     {
@@ -192,30 +198,20 @@ public sealed class FilePreferences : IPreferences
 
     private void Load()
     {
-        byte[] bytes;
-        try
+        var file = DataFile.Read(FilePath, MaxFileBytes);
+        switch (file.Outcome)
         {
-            var info = new FileInfo(FilePath);
-            if (!info.Exists)
-            {
-                if (Directory.Exists(FilePath)) SetAside("it is a folder, not a file");
+            case DataFileOutcome.Missing:
                 return;
-            }
-
-            if (info.Length > MaxFileBytes)
-            {
-                SetAside($"it is larger than {MaxFileBytes} bytes");
+            case DataFileOutcome.Read:
+                break;
+            default:
+                // A folder, a pipe, a device, a huge file: nothing of it can be used, so it is moved out of the way.
+                SetAside(file.Problem);
                 return;
-            }
-
-            bytes = File.ReadAllBytes(FilePath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
-        {
-            SetAside($"it cannot be read ({e.Message})");
-            return;
         }
 
+        byte[] bytes = file.Bytes;
         var problems = new List<string>();
         var values = Parse(bytes, problems);
         table.Load(values);
@@ -300,6 +296,9 @@ public sealed class FilePreferences : IPreferences
 
             // rename(2) on Unix, MoveFileEx with replace on Windows: the old file is replaced in one step.
             File.Move(temp, FilePath, overwrite: true);
+            // The rename itself lives in the folder, which must reach the disk too for the save to survive a
+            // power cut. Where that cannot be done the save still stands; only its durability is the system's.
+            SyncFolder(folder);
         }
         catch
         {

@@ -139,6 +139,35 @@ public class FilePreferencesTests
     }
 
     [Fact]
+    public void A_save_syncs_the_folder_after_the_rename_so_the_new_name_survives_a_power_cut()
+    {
+        using var folder = new TempFolder();
+        var store = new FilePreferences(folder.Path, Log.Silent());
+        var synced = new List<(string Folder, string Contents)>();
+        store.SyncFolder = path =>
+        {
+            synced.Add((path, File.ReadAllText(store.FilePath)));
+            return true;
+        };
+
+        store.SetInt("Coins", 7);
+        store.Flush();
+
+        var (path, contents) = Assert.Single(synced);
+        Assert.Equal(folder.Path, path);
+        Assert.Contains("\"Coins\": 7", contents);
+    }
+
+    [Fact]
+    public void The_folder_sync_is_real_where_the_system_has_one()
+    {
+        using var folder = new TempFolder();
+
+        Assert.Equal(!OperatingSystem.IsWindows(), DataFile.SyncFolder(folder.Path));
+        Assert.False(DataFile.SyncFolder(folder.File("missing")));
+    }
+
+    [Fact]
     public void Temporary_files_left_by_a_crash_are_removed_and_the_old_file_kept()
     {
         using var folder = new TempFolder();
@@ -277,6 +306,39 @@ public class FilePreferencesTests
         Assert.Equal(4, next.GetInt("LevelIndex"));
         Assert.Empty(quiet.Lines);
         Assert.Null(next.SetAsidePath);
+    }
+
+    [Fact]
+    public void A_named_pipe_in_place_of_the_file_is_set_aside_without_waiting_for_it()
+    {
+        using var folder = new TempFolder();
+        string path = folder.File(FilePreferences.FileName);
+        if (!SpecialFiles.TryMakePipe(path)) return;
+        var log = Log.Capturing(out var capture);
+        FilePreferences? store = null;
+
+        Assert.True(SpecialFiles.FinishesWithin(TimeSpan.FromSeconds(5), path, () => store = new FilePreferences(folder.Path, log, () => Noon)));
+
+        Assert.Equal(path + ".damaged-20261222-210000", store!.SetAsidePath);
+        Assert.Contains("named pipe", Assert.Single(capture.At(LogLevel.Warning)).Text);
+        store.SetInt("Coins", 3);
+        store.Flush();
+        Assert.Equal(3, new FilePreferences(folder.Path, Log.Silent()).GetInt("Coins"));
+    }
+
+    [Fact]
+    public void A_link_to_an_endless_device_is_refused_without_reading_it()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var folder = new TempFolder();
+        string path = folder.File(FilePreferences.FileName);
+        File.CreateSymbolicLink(path, "/dev/zero");
+        var log = Log.Capturing(out var capture);
+
+        var store = new FilePreferences(folder.Path, log, () => Noon);
+
+        Assert.Equal(path + ".damaged-20261222-210000", store.SetAsidePath);
+        Assert.Contains("device", Assert.Single(capture.At(LogLevel.Warning)).Text);
     }
 
     [Fact]
