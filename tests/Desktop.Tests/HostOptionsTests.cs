@@ -16,6 +16,8 @@ public class HostOptionsTests
         { ["--size", "1080X1920"], new HostOptions { Width = 1080, Height = 1920 } },
         { ["--help"], new HostOptions { ShowHelp = true } },
         { ["--scene", "showcase"], new HostOptions { Scene = "showcase" } },
+        { ["--record", "run.json", "--seed", "3"], new HostOptions { RecordPath = "run.json", Seed = 3 } },
+        { ["--replay", "run.json", "--frames", "9", "--screenshot", "a.png"], new HostOptions { ReplayPath = "run.json", Frames = 9, ScreenshotPath = "a.png" } },
         { ["-h", "--screenshot", "x.png"], new HostOptions { ShowHelp = true, ScreenshotPath = "x.png" } },
     };
 
@@ -30,6 +32,8 @@ public class HostOptionsTests
     [Theory]
     [InlineData(new[] { "--frams", "3" }, "unknown option '--frams'")]
     [InlineData(new[] { "--scene", "Showcase" }, "unknown scene 'Showcase'; the scenes are showcase")]
+    [InlineData(new[] { "--replay", "a.json", "--seed", "1" }, "cannot go with --seed")]
+    [InlineData(new[] { "--record", "b.json", "--replay", "a.json" }, "cannot go with --record")]
     [InlineData(new[] { "-f", "3" }, "unexpected argument '-f'")]
     [InlineData(new[] { "shot.png" }, "unexpected argument 'shot.png'")]
     [InlineData(new[] { "--" }, "unexpected argument '--'")]
