@@ -1,4 +1,5 @@
 using System.Globalization;
+using Drawbridge.Content;
 
 namespace Drawbridge.Desktop;
 
@@ -23,6 +24,9 @@ public sealed record HostOptions
     /// <summary>Folder for preferences, logs and analytics; null uses the per-user default.</summary>
     public string? DataDirectory { get; init; }
 
+    /// <summary>The name of the scene to open (one of <see cref="SceneCatalog.Names"/>).</summary>
+    public string Scene { get; init; } = SceneCatalog.DefaultName;
+
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
 
@@ -37,6 +41,7 @@ public sealed record HostOptions
           --seed N           seed the shared random source (a 32-bit integer)
           --data-dir DIR     keep preferences, logs and analytics in DIR
           --size WxH         window size in pixels (default 540x960, at least 360x640)
+          --scene NAME       open the scene NAME instead of the game (--help lists them)
           --help             show this text
         """;
 
@@ -69,7 +74,7 @@ public sealed record HostOptions
                 name = arg[..equals];
                 value = arg[(equals + 1)..];
             }
-            if (name is not ("--screenshot" or "--frames" or "--seed" or "--data-dir" or "--size"))
+            if (name is not ("--screenshot" or "--frames" or "--seed" or "--data-dir" or "--size" or "--scene"))
                 return Fail($"unknown option '{name}'", out error);
             if (!seen.Add(name))
                 return Fail($"option {name} is given more than once", out error);
@@ -99,6 +104,11 @@ public sealed record HostOptions
                 case "--data-dir":
                     if (value.Trim().Length == 0) return Fail("option --data-dir needs a folder path", out error);
                     options = options with { DataDirectory = value };
+                    break;
+                case "--scene":
+                    if (SceneCatalog.Find(value) is null)
+                        return Fail($"unknown scene '{value}'; the scenes are {string.Join(", ", SceneCatalog.Names)}", out error);
+                    options = options with { Scene = value };
                     break;
                 case "--size":
                     if (!TryParseSize(value, out int width, out int height))

@@ -1,4 +1,4 @@
-using Drawbridge.Content.Showcase;
+using Drawbridge.Content;
 using Drawbridge.Desktop;
 
 if (!HostOptions.TryParse(args, out HostOptions options, out string error))
@@ -10,7 +10,9 @@ if (!HostOptions.TryParse(args, out HostOptions options, out string error))
 if (options.ShowHelp)
 {
     Console.WriteLine(HostOptions.Usage);
+    Console.WriteLine("scenes:");
+    foreach (string line in SceneCatalog.Describe()) Console.WriteLine($"  {line}");
     return DesktopHost.SuccessExitCode;
 }
 // The scene the game opens with is built while the window opens.
-return DesktopHost.Run(options, host => EngineGame.Prepare(host, ShowcaseScene.Build), (services, prepared) => new EngineGame(services, prepared));
+return DesktopHost.Run(options, host => EngineGame.Prepare(host, SceneCatalog.Find(options.Scene)!), (services, prepared) => new EngineGame(services, prepared));

@@ -12,7 +12,7 @@ public sealed class EventListener : Component
     public WiredEvent Response = new();
 
     [NotCopied] private EventChannel? connected;
-    [NotCopied] private Action? handler;
+    private Action? handler;
 
     /// <summary>Builds a listener on <paramref name="obj"/> that calls <paramref name="operation"/> of <paramref name="target"/>.</summary>
     public static EventListener Wire(SceneObject obj, EventChannel channel, object target, string operation)
@@ -52,7 +52,7 @@ public class EventListener<T> : Component
     public WiredEvent Response = new();
 
     [NotCopied] private EventChannel<T>? connected;
-    [NotCopied] private Action<T>? handler;
+    private Action<T>? handler;
 
     protected override void OnEnable()
     {

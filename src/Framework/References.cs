@@ -9,6 +9,7 @@ public enum ValueSource { Inline, Constant, Variable, Instancer }
 /// A field that holds an inline value, or names a shared constant, a shared variable, or a per-object variable
 /// (a <see cref="VariableInstancer{T}"/>). Components that name the same variable share its value.
 /// </summary>
+[DesignerData]
 public sealed class ValueReference<T>
 {
     public ValueReference() { }
@@ -65,6 +66,7 @@ public sealed class ValueReference<T>
 }
 
 /// <summary>A field naming either a shared <see cref="EventChannel"/> or the own channel of an <see cref="EventInstancer"/>.</summary>
+[DesignerData]
 public sealed class EventReference
 {
     public EventReference() { }

@@ -10,6 +10,7 @@ public enum WiredArgument { None, Int, Float, Bool, Text, Object, EventValue }
 /// with an optional fixed argument or the value the event carries. Part of template data: a copy re-points
 /// its target at the copy's own part.
 /// </summary>
+[DesignerData]
 public sealed class WiredCall
 {
     public object? Target { get; set; }
@@ -70,6 +71,7 @@ public sealed class WiredCall
 }
 
 /// <summary>A designer-wired event: a list of calls run in list order when it fires.</summary>
+[DesignerData]
 public sealed class WiredEvent
 {
     public List<WiredCall> Calls { get; set; } = new();

@@ -15,6 +15,7 @@ public class HostOptionsTests
         { ["--size", "360x640"], new HostOptions { Width = 360, Height = 640 } },
         { ["--size", "1080X1920"], new HostOptions { Width = 1080, Height = 1920 } },
         { ["--help"], new HostOptions { ShowHelp = true } },
+        { ["--scene", "showcase"], new HostOptions { Scene = "showcase" } },
         { ["-h", "--screenshot", "x.png"], new HostOptions { ShowHelp = true, ScreenshotPath = "x.png" } },
     };
 
@@ -28,6 +29,7 @@ public class HostOptionsTests
 
     [Theory]
     [InlineData(new[] { "--frams", "3" }, "unknown option '--frams'")]
+    [InlineData(new[] { "--scene", "Showcase" }, "unknown scene 'Showcase'; the scenes are showcase")]
     [InlineData(new[] { "-f", "3" }, "unexpected argument '-f'")]
     [InlineData(new[] { "shot.png" }, "unexpected argument 'shot.png'")]
     [InlineData(new[] { "--" }, "unexpected argument '--'")]

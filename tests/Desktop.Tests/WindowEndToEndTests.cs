@@ -90,6 +90,7 @@ public sealed class WindowEndToEndTests : IDisposable
     [InlineData("--frams", "3")]
     [InlineData("--size", "100x100")]
     [InlineData("--screenshot", "x.png")]
+    [InlineData("--scene", "nowhere")]
     public void A_bad_option_exits_2_with_the_error_and_the_usage(params string[] args)
     {
         RunResult run = DesktopProcess.RunWithoutDisplay(args);
@@ -106,5 +107,7 @@ public sealed class WindowEndToEndTests : IDisposable
         RunResult run = DesktopProcess.RunWithoutDisplay("--help");
         Assert.Equal(0, run.ExitCode);
         Assert.StartsWith("usage: ", run.Output);
+        Assert.Contains("scenes:", run.Output);
+        Assert.Contains("showcase", run.Output);
     }
 }

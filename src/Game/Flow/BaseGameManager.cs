@@ -32,7 +32,7 @@ public abstract class BaseGameManager : Component
     /// <summary>True: a fail raises <see cref="OnLevelFail"/> (the lose panel); false: a fail becomes a retry.</summary>
     public bool shouldShowLosePanel;
 
-    [NotCopied] private Action<GameState>? stateListener;
+    private Action<GameState>? stateListener;
 
     /// <summary>Fixes the frame rate and starts listening to game-state changes.</summary>
     protected override void OnCreate()

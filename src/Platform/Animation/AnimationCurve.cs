@@ -1,3 +1,4 @@
+using Drawbridge.Platform.Core;
 namespace Drawbridge.Platform.Animation;
 
 /// <summary>
@@ -10,6 +11,7 @@ public readonly record struct CurveKey(float Time, float Value, float InTangent 
 /// A smooth curve through keys: between two keys it is the cubic Hermite curve given by their values and tangents;
 /// before the first key it holds the first value and after the last key the last value. A curve without keys is 0.
 /// </summary>
+[DesignerData]
 public sealed class AnimationCurve
 {
     private readonly List<CurveKey> keys = new();

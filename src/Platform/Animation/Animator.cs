@@ -43,12 +43,12 @@ public sealed class Animator : Component
         public byte FromWritten;  // channels that were written when the blend began
     }
 
-    [NotCopied] private readonly Dictionary<string, Parameter> parameters = new();
-    [NotCopied] private HashSet<string>? warned;
+    private readonly Dictionary<string, Parameter> parameters = new();
+    private HashSet<string>? warned;
     [NotCopied] private AnimationGraph? seededFrom;
     [NotCopied] private AnimationGraph? boundTo;
     [NotCopied] private List<PartBinding> bindings = new();
-    [NotCopied] private Dictionary<MotionClip, int[]> trackBindings = new();
+    private Dictionary<MotionClip, int[]> trackBindings = new();
     [NotCopied] private GraphState? current;
     [NotCopied] private GraphState? previous;
     [NotCopied] private float stateTime;

@@ -58,6 +58,7 @@ public sealed class Engine
         AddEndOfFrame(Preferences.Flush); // writes only when something changed this frame
         Physics = new PhysicsWorld(this);
         Navigation = new NavigationWorld(this) { GeometrySource = new ColliderGeometrySource(Physics) };
+        Haptics = new Haptics(Log);
     }
 
     public Scene Scene { get; }
@@ -75,6 +76,9 @@ public sealed class Engine
     public PhysicsWorld Physics { get; }
     public NavigationWorld Navigation { get; }
     public TweenRunner Tweens { get; }
+
+    /// <summary>Haptic feedback (recorded, since a desktop machine has no haptic device).</summary>
+    public Haptics Haptics { get; }
 
     /// <summary>When true (tests), an error thrown by a component leaves the frame loop; otherwise it is logged and play goes on.</summary>
     public bool RethrowComponentErrors { get; set; }

@@ -9,17 +9,32 @@ namespace Drawbridge.Platform.Core;
 public interface ISharedAsset;
 
 /// <summary>
-/// A component field that holds run-time state rather than designer data: a copy starts with whatever the
+/// Marks a class as designer data: a record that a component holds (a wired call, a curve, an entry of a list),
+/// which every copy of a template gets its own copy of. A class without this mark is shared by a copy.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = true)]
+public sealed class DesignerDataAttribute : Attribute;
+
+/// <summary>
+/// A field that holds run-time state rather than designer data: a copy starts with whatever the
 /// component's constructor gives it.
 /// </summary>
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class NotCopiedAttribute : Attribute;
 
 /// <summary>
-/// Makes full copies of scene-object trees. References to parts of the tree are re-pointed at the matching parts
-/// of the copy; shared assets and anything outside the tree stay shared; lists, arrays and plain records are copied.
-/// Delegates and collections other than lists and arrays are run-time state and are not copied.
-/// Each type gets a compiled field copier the first time it is copied.
+/// Makes full copies of scene-object trees, from a template or from a live object. What a field holds decides
+/// what the copy gets:
+/// <list type="bullet">
+/// <item>scene objects, transforms and components of the copied tree: the copy's matching part;</item>
+/// <item>lists, arrays and records marked <see cref="DesignerDataAttribute"/>: copied, keeping their internal
+/// sharing (two fields naming one record name one copied record, and a record that refers to itself is copied once);</item>
+/// <item>anything else (shared assets, engine services, parts outside the tree): the same, shared reference;</item>
+/// <item>fields marked <see cref="NotCopiedAttribute"/>, delegates, keyed or queued collections, and read-only
+/// fields that hold no designer data: whatever the copy's constructor gave it.</item>
+/// </list>
+/// A field whose type cannot be copied safely (a pointer, or a struct holding one) is reported at the first copy
+/// of its type. Each type gets a compiled field copier the first time it is copied.
 /// </summary>
 public static class TemplateCopier
 {
@@ -104,11 +119,13 @@ public static class TemplateCopier
     {
         private static readonly MethodInfo MapMethod = typeof(CopyContext).GetMethod(nameof(CopyContext.Map))!;
         private static readonly ConcurrentDictionary<Type, bool> NeedsMappingCache = new();
+        private const BindingFlags Fields = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
         /// <summary>
-        /// Builds dst.f = src.f (or dst.f = ctx.Map(src.f) for references) for every instance field of
-        /// <paramref name="type"/> and its bases up to <paramref name="stopAt"/>. With <paramref name="copyPlainValues"/>
-        /// false only the fields that need mapping are written (the destination is already a member-wise clone).
+        /// Builds dst.f = src.f (or dst.f = ctx.Map(src.f) where the value may need re-pointing or copying) for every
+        /// copied instance field of <paramref name="type"/> and its bases up to <paramref name="stopAt"/>. With
+        /// <paramref name="copyPlainValues"/> false only the fields that need mapping are written (the destination
+        /// is already a member-wise clone). Throws, naming the type and the field, for a field it cannot copy safely.
         /// </summary>
         public static Action<object, object, CopyContext> Build(Type type, Type? stopAt, bool copyPlainValues)
         {
@@ -116,9 +133,12 @@ public static class TemplateCopier
             var il = dm.GetILGenerator();
             for (var t = type; t is not null && t != stopAt && t != typeof(object); t = t.BaseType)
             {
-                foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                foreach (var f in t.GetFields(Fields))
                 {
-                    if (f.IsDefined(typeof(NotCopiedAttribute)) || IsRunTimeOnly(f.FieldType)) continue;
+                    if (!IsCopied(f)) continue;
+                    if (Unsafe(f.FieldType) is { } unsafeType)
+                        throw new InvalidOperationException(
+                            $"{t.Name}.{f.Name} cannot be copied: its {unsafeType.Name} is not safe to copy. Mark the field [NotCopied] if it is run-time state.");
                     bool map = NeedsMapping(f.FieldType);
                     if (!map && !copyPlainValues) continue;
                     il.Emit(OpCodes.Ldarg_1);
@@ -141,47 +161,81 @@ public static class TemplateCopier
             else il.Emit(OpCodes.Castclass, type);
         }
 
+        /// <summary>
+        /// Whether a copy takes this field from its source. Run-time state is left as the constructor made it:
+        /// marked fields, delegates, keyed or queued collections, and read-only fields that hold no designer data
+        /// (the constructor's own helper objects).
+        /// </summary>
+        private static bool IsCopied(FieldInfo f)
+        {
+            if (f.IsDefined(typeof(NotCopiedAttribute)) || IsRunTimeOnly(f.FieldType)) return false;
+            return !f.IsInitOnly || IsDesignerContainer(f.FieldType);
+        }
+
         /// <summary>Delegates and keyed or queued collections are run-time wiring, never designer data.</summary>
         internal static bool IsRunTimeOnly(Type type)
         {
             if (typeof(Delegate).IsAssignableFrom(type)) return true;
-            if (type.IsArray || type == typeof(string)) return false;
-            if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return false;
+            if (type.IsArray || type == typeof(string) || IsList(type)) return false;
             return typeof(IEnumerable).IsAssignableFrom(type) && !typeof(ISharedAsset).IsAssignableFrom(type);
         }
 
-        /// <summary>Whether a value of this type may hold something a copy must re-point or duplicate.</summary>
-        internal static bool NeedsMapping(Type type) => NeedsMappingCache.GetOrAdd(type, static t =>
+        internal static bool IsList(Type type) => type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>);
+
+        /// <summary>Lists, arrays and designer records: what a copy gets its own copy of.</summary>
+        internal static bool IsDesignerContainer(Type type) =>
+            type.IsArray || IsList(type) || (type.IsClass && type.IsDefined(typeof(DesignerDataAttribute), inherit: true));
+
+        /// <summary>The type that makes a field unsafe to copy (a pointer, alone or inside a struct), or null.</summary>
+        private static Type? Unsafe(Type type, int depth = 0)
         {
-            if (t.IsPrimitive || t.IsEnum || t == typeof(string) || t == typeof(decimal)) return false;
-            if (typeof(ISharedAsset).IsAssignableFrom(t) || t == typeof(Type)) return false;
-            if (!t.IsValueType) return true;
-            // A struct needs mapping only when one of its fields does.
-            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
-                if (f.FieldType != t && NeedsMapping(f.FieldType)) return true;
-            return false;
+            if (type.IsPointer || type.IsFunctionPointer || type.IsUnmanagedFunctionPointer || type.IsByRef || type.IsByRefLike) return type;
+            if (!type.IsValueType || type.IsPrimitive || type.IsEnum || depth > 8) return null;
+            foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+                if (f.FieldType != type && Unsafe(f.FieldType, depth + 1) is not null) return type;
+            return null;
+        }
+
+        /// <summary>
+        /// Whether a value of this static type may hold something a copy must re-point or duplicate: a part of the
+        /// tree, a list, an array or a designer record. A sealed class of any other kind is simply shared; an open
+        /// type (an interface, a base class, object) is looked at value by value.
+        /// </summary>
+        internal static bool NeedsMapping(Type t) => NeedsMappingCache.GetOrAdd(t, static t =>
+        {
+            if (t.IsPrimitive || t.IsEnum || t.IsPointer || t == typeof(string) || t == typeof(decimal)) return false;
+            if (typeof(ISharedAsset).IsAssignableFrom(t) || typeof(Type).IsAssignableFrom(t) || typeof(Delegate).IsAssignableFrom(t)) return false;
+            if (t.IsValueType)
+            {
+                // A struct needs mapping only when one of its fields does.
+                foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+                    if (f.FieldType != t && NeedsMapping(f.FieldType)) return true;
+                return false;
+            }
+            if (IsDesignerContainer(t) || typeof(SceneObject).IsAssignableFrom(t) || typeof(Transform).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t)) return true;
+            return !t.IsSealed;
         });
     }
 }
 
-/// <summary>The correspondences of one copy: template part to copied part.</summary>
+/// <summary>The correspondences of one copy: source part to copied part, and each copied record.</summary>
 public sealed class CopyContext
 {
-    private static readonly ConcurrentDictionary<Type, Func<object, CopyContext, object>> ObjectCopiers = new();
+    private static readonly ConcurrentDictionary<Type, Func<object, CopyContext, object>?> ObjectCopiers = new();
     private static readonly Func<object, object> CloneShallow =
         typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!.CreateDelegate<Func<object, object>>();
 
     internal readonly Dictionary<SceneObject, SceneObject> Objects = new(ReferenceEqualityComparer.Instance);
     internal readonly Dictionary<Component, Component> Components = new(ReferenceEqualityComparer.Instance);
     internal readonly List<(Component From, Component To)> ComponentPairs = new();
-    private readonly Dictionary<object, object> plain = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<object, object> copied = new(ReferenceEqualityComparer.Instance);
 
     internal void Clear()
     {
         Objects.Clear();
         Components.Clear();
         ComponentPairs.Clear();
-        plain.Clear();
+        copied.Clear();
     }
 
     /// <summary>The copy's counterpart of <paramref name="value"/>: re-pointed, duplicated, or the same shared value.</summary>
@@ -199,16 +253,18 @@ public sealed class CopyContext
             case SceneObject o: return Objects.TryGetValue(o, out var mo) ? mo : o;
             case Transform t: return Objects.TryGetValue(t.SceneObject, out var mt) ? mt.Transform : t;
             case Component c: return Components.TryGetValue(c, out var mc) ? mc : c;
-            case string or ISharedAsset or Type or Delegate: return value;
+            case ISharedAsset: return value;
         }
-        if (plain.TryGetValue(value, out var done)) return done;
+        if (copied.TryGetValue(value, out var done)) return done;
         var copier = ObjectCopiers.GetOrAdd(value.GetType(), BuildObjectCopier);
-        return copier(value, this);
+        return copier is null ? value : copier(value, this);
     }
 
-    internal void Remember(object original, object copy) => plain[original] = copy;
+    /// <summary>Records a copy before its fields are filled, so that shared and self-referring records are copied once.</summary>
+    internal void Remember(object original, object copy) => copied[original] = copy;
 
-    private static Func<object, CopyContext, object> BuildObjectCopier(Type type)
+    /// <summary>How a value of this run-time type is copied; null when it is shared.</summary>
+    private static Func<object, CopyContext, object>? BuildObjectCopier(Type type)
     {
         if (type.IsArray)
         {
@@ -216,12 +272,12 @@ public sealed class CopyContext
             return typeof(CopyContext).GetMethod(nameof(CopyArray), BindingFlags.Static | BindingFlags.NonPublic)!
                 .MakeGenericMethod(element).CreateDelegate<Func<object, CopyContext, object>>();
         }
-        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        if (TemplateCopier.FieldCopier.IsList(type))
         {
             return typeof(CopyContext).GetMethod(nameof(CopyList), BindingFlags.Static | BindingFlags.NonPublic)!
                 .MakeGenericMethod(type.GetGenericArguments()[0]).CreateDelegate<Func<object, CopyContext, object>>();
         }
-        if (TemplateCopier.FieldCopier.IsRunTimeOnly(type)) return static (v, _) => v;
+        if (!TemplateCopier.FieldCopier.IsDesignerContainer(type)) return null;
         var fix = TemplateCopier.FieldCopier.Build(type, stopAt: null, copyPlainValues: false);
         return (value, ctx) =>
         {

@@ -32,6 +32,9 @@ public sealed class InterfaceSystem : IDeferredWork
     private readonly List<Button> buttons = new();
     private readonly List<InterfaceDrawItem> drawList = new();
     private readonly List<InterfaceRaycastResult> hits = new();
+    private readonly List<InterfaceRaycastResult> pointerHits = new();
+    private long pointerHitsFrame = -1;
+    private Vector2 pointerHitsPoint;
     private int canvasSequence;
     private SceneObject? pressObject;
     private SceneObject? clickObject;
@@ -120,6 +123,26 @@ public sealed class InterfaceSystem : IDeferredWork
             hitInto = null;
         }
         results.Reverse();
+    }
+
+    /// <summary>
+    /// The elements under the engine's pointer in this frame, topmost first. Worked out at the first question of a frame
+    /// and kept for the rest of it, so the gameplay can ask at every physics step (is this press on the card bar?)
+    /// without walking the canvases again. The list is the system's own: read it, do not keep it.
+    /// </summary>
+    public IReadOnlyList<InterfaceRaycastResult> HitsUnderPointer
+    {
+        get
+        {
+            Vector2 point = Engine.Pointer.Position;
+            if (pointerHitsFrame != Engine.Time.FrameCount || pointerHitsPoint != point)
+            {
+                RaycastAll(point, pointerHits);
+                pointerHitsFrame = Engine.Time.FrameCount;
+                pointerHitsPoint = point;
+            }
+            return pointerHits;
+        }
     }
 
     /// <summary>Whether any element that catches the pointer lies under <paramref name="screenPoint"/>, on one of the layers of <paramref name="layerMask"/>.</summary>

@@ -58,6 +58,7 @@ public sealed class PointerEventRelay : Component, IPressHandler, IReleaseHandle
 }
 
 /// <summary>One designer-made call: a component and the name of one of its operations without arguments.</summary>
+[DesignerData]
 public sealed class InterfaceCall
 {
     public Component? Target { get; set; }
@@ -78,6 +79,7 @@ public sealed class InterfaceCall
 }
 
 /// <summary>Designer-made calls run in list order. Part of template data: a copy's calls point at the copy's own parts.</summary>
+[DesignerData]
 public sealed class InterfaceCallList
 {
     public List<InterfaceCall> Calls { get; set; } = new();

@@ -69,6 +69,7 @@ internal struct ObstacleShape
 /// are world y. A shape with a non-finite number or a size that is not positive is ignored (the Add call returns
 /// false). The lists are kept between rebuilds, so refilling the same geometry allocates nothing.
 /// </summary>
+[DesignerData]
 public sealed class NavigationGeometry
 {
     internal readonly List<Vector2> vertices = new();

@@ -28,10 +28,10 @@ public sealed class NavigationSurface : Component
 
     private static readonly NavigationGeometry NoShapes = new();
 
-    [NotCopied] private readonly NavigationGrid grid = new();
+    private readonly NavigationGrid grid = new();
     [NotCopied] private readonly NavigationGeometry collected = new();
     [NotCopied] private PathPlanner? planner;
-    [NotCopied] private Func<ObstacleShape, bool>? keepObstacle;
+    private Func<ObstacleShape, bool>? keepObstacle;
     [NotCopied] private INavigationGeometrySource? geometrySource;
     [NotCopied] private int version;
     [NotCopied] private bool built;

@@ -1,3 +1,4 @@
+using Drawbridge.Platform.Core;
 using System.Numerics;
 
 namespace Drawbridge.Platform.Particles;
@@ -82,6 +83,7 @@ public readonly record struct ParticleBurst(float Time, int Count, int Cycles = 
 public readonly record struct GradientKey(float Time, Vector4 Colour);
 
 /// <summary>Colours along 0..1, blended in straight lines between keys and held beyond the first and last. No keys: white.</summary>
+[DesignerData]
 public sealed class ColourGradient
 {
     public List<GradientKey> Keys { get; } = new();

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Drawbridge.Platform.Core;
+using Drawbridge.Platform.Diagnostics;
+using Drawbridge.Platform.Physics;
 
 namespace Drawbridge.Platform.Tests.Core;
 
@@ -12,6 +14,7 @@ public class TemplateCopyTests
         public int Stock;
     }
 
+    [DesignerData]
     public sealed class Entry
     {
         public string Label = "";
@@ -136,5 +139,125 @@ public class TemplateCopyTests
         Assert.False(weapon.ActiveSelf);
         Assert.Equal(0, weapon.GetComponent<Wired>()!.CreatedCount);
         Assert.Same(weapon, second.Inside);
+    }
+
+    /// <summary>A record that names itself and another record, as a designer's chain of steps would.</summary>
+    [DesignerData]
+    public sealed class Step
+    {
+        public string Label = "";
+        public Step? Next;
+        public Step? Self;
+        public SceneObject? Target;
+    }
+
+    /// <summary>A helper a component makes for itself; not designer data.</summary>
+    public sealed class Helper
+    {
+        public int Uses;
+    }
+
+    public sealed class Live : Component
+    {
+        public PhysicsWorld? World;
+        public Log? Log;
+        public object? Anything;
+        public Step? First;
+        public Step? Again;
+        public List<Step> Steps = new();
+        public Helper? Borrowed;
+        private readonly Helper own = new();
+        public Helper Own => own;
+    }
+
+    [Fact]
+    public void A_live_object_holding_engine_services_copies_and_shares_them()
+    {
+        var live = run.Scene.CreateObject("spawner").AddComponent<Live>();
+        live.World = run.Engine.Physics;
+        live.Log = run.Engine.Log;
+        live.Anything = run.Engine.Physics;
+        live.Borrowed = new Helper { Uses = 3 };
+        run.Frame();
+
+        var copy = run.Scene.Instantiate(live);
+
+        Assert.Same(run.Engine.Physics, copy.World);
+        Assert.Same(run.Engine.Log, copy.Log);
+        Assert.Same(run.Engine.Physics, copy.Anything);
+        Assert.Same(live.Borrowed, copy.Borrowed);   // a class that is not designer data is shared
+        Assert.NotSame(live.Own, copy.Own);          // a read-only helper stays the copy's own
+    }
+
+    [Fact]
+    public void Designer_records_keep_their_internal_sharing()
+    {
+        var template = new SceneObject("chain");
+        var target = new SceneObject("target");
+        target.Transform.SetParent(template.Transform);
+        var live = template.AddComponent<Live>();
+        var second = new Step { Label = "second", Target = target };
+        var first = new Step { Label = "first", Next = second };
+        live.First = first;
+        live.Again = first;
+        live.Steps.AddRange([first, second, second]);
+
+        var copy = run.Scene.Instantiate(live);
+
+        var copiedFirst = copy.First!;
+        Assert.NotSame(first, copiedFirst);
+        Assert.Same(copiedFirst, copy.Again);
+        Assert.Same(copiedFirst, copy.Steps[0]);
+        Assert.Same(copiedFirst.Next, copy.Steps[1]);
+        Assert.Same(copy.Steps[1], copy.Steps[2]);
+        Assert.NotSame(second, copy.Steps[1]);
+        Assert.Equal("second", copy.Steps[1].Label);
+        Assert.Same(copy.SceneObject.FindChild("target"), copiedFirst.Next!.Target);
+        Assert.Same(target, second.Target); // the template's records are untouched
+    }
+
+    [Fact]
+    public void A_record_that_refers_to_itself_is_copied_once()
+    {
+        var live = new SceneObject("loop").AddComponent<Live>();
+        var first = new Step { Label = "first" };
+        first.Self = first;
+        first.Next = new Step { Label = "second", Next = first };
+        live.First = first;
+
+        var copy = run.Scene.Instantiate(live).First!;
+
+        Assert.NotSame(first, copy);
+        Assert.Same(copy, copy.Self);
+        Assert.Same(copy, copy.Next!.Next);
+    }
+
+    public unsafe struct Handle
+    {
+        public int* Slot;
+    }
+
+    public sealed class HoldsHandle : Component
+    {
+        public Handle Body;
+    }
+
+    public sealed class HoldsMarkedHandle : Component
+    {
+        [NotCopied] public Handle Body;
+        public int Kept = 1;
+    }
+
+    [Fact]
+    public void A_field_that_cannot_be_copied_safely_is_reported_by_type_and_field_at_the_first_copy()
+    {
+        var holder = new SceneObject("holder").AddComponent<HoldsHandle>();
+        var error = Assert.Throws<InvalidOperationException>(() => run.Scene.Instantiate(holder));
+        Assert.Contains("HoldsHandle.Body", error.Message);
+        Assert.Contains(nameof(Handle), error.Message);
+
+        var marked = new SceneObject("marked").AddComponent<HoldsMarkedHandle>();
+        marked.Kept = 5;
+        Assert.Equal(5, run.Scene.Instantiate(marked).Kept);
     }
 }
