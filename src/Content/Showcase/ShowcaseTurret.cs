@@ -47,7 +47,7 @@ public static class ShowcaseTurret
         return turret;
     }
 
-    private static Mesh KeepMesh()
+    internal static Mesh KeepMesh()
     {
         var c = new MeshComposer { UvPerUnit = 0.8f };
         c.Cylinder(Vector3.Zero, 1.3f, 1.22f, 0.55f, 28);
@@ -62,7 +62,7 @@ public static class ShowcaseTurret
         return c.Build("Keep");
     }
 
-    private static Mesh MountMesh()
+    internal static Mesh MountMesh()
     {
         var c = new MeshComposer { UvPerUnit = 1.2f };
         c.Cylinder(Vector3.Zero, 0.62f, 0.58f, 0.14f, 20);
@@ -71,7 +71,7 @@ public static class ShowcaseTurret
     }
 
     /// <summary>The crossbow, pointing along +z: the stock, the bow's two arms swept back, a loaded bolt.</summary>
-    private static Mesh CrossbowMesh()
+    internal static Mesh CrossbowMesh()
     {
         var c = new MeshComposer { FixedUv = ArtPalette.Uv(ArtPalette.Bark) };
         c.Box(new Vector3(0, 0.55f, 0.15f), new Vector3(0.26f, 0.2f, 1.55f), bottom: true);
@@ -91,7 +91,7 @@ public static class ShowcaseTurret
         return c.Build("Crossbow");
     }
 
-    private static Mesh BannerMesh()
+    internal static Mesh BannerMesh()
     {
         var c = new MeshComposer { FixedUv = ArtPalette.Uv(ArtPalette.BarkDark) };
         c.Cylinder(Vector3.Zero, 0.05f, 0.04f, 1.9f, 8);
