@@ -24,6 +24,7 @@ public abstract class Component
     internal bool destroyed;
     internal bool destroyQueued;
     internal ComponentHooks hooks;
+    internal int timers; // running timers this component hosts
 
     /// <summary>The object this component is attached to.</summary>
     public SceneObject SceneObject => owner ?? throw new InvalidOperationException("The component is not attached to a scene object.");
@@ -139,6 +140,13 @@ public abstract class Component
 
     /// <summary>Cancels every pending scheduled call of this component.</summary>
     public void CancelAllScheduledCalls() => Engine?.ScheduledCalls.CancelAll(this);
+
+    /// <summary>
+    /// Starts a timer hosted by this component: <paramref name="client"/> is called once <paramref name="dueAfter"/>
+    /// seconds have passed (scaled time, or real time when <paramref name="unscaled"/>), and in every frame while it ticks.
+    /// </summary>
+    public TimerHandle StartTimer(ITimerClient client, float dueAfter, bool unscaled = false, bool ticks = false) =>
+        Running.Timers.Start(this, client, dueAfter, unscaled, ticks);
 
     public bool IsCallScheduled(string operationName) => Engine?.ScheduledCalls.IsScheduled(this, operationName) ?? false;
 

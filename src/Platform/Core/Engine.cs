@@ -50,6 +50,7 @@ public sealed class Engine
         Pointer = new Pointer();
         Routines = new RoutineRunner(this);
         ScheduledCalls = new ScheduledCalls(this);
+        Timers = new TimerRunner(this);
         Scene = new Scene(this);
         Rendering = new RenderingSystem(this);
         Interface = new InterfaceSystem(this);
@@ -70,6 +71,7 @@ public sealed class Engine
     public SharedRandom Random { get; }
     public RoutineRunner Routines { get; }
     public ScheduledCalls ScheduledCalls { get; }
+    public TimerRunner Timers { get; }
     public RenderingSystem Rendering { get; }
     public InterfaceSystem Interface { get; }
     public AudioSystem Audio { get; }
@@ -110,6 +112,7 @@ public sealed class Engine
 
         Time.phase = FramePhase.Deferred;
         Routines.Run();
+        Timers.Run();
         ScheduledCalls.Run();
         foreach (var work in deferredWork) work.RunDeferred(Time);
 

@@ -365,6 +365,7 @@ public sealed class Scene
         {
             if (c.enabledCalled) Disable(c);
             Engine.Routines.StopAll(c);
+            Engine.Timers.StopAll(c);
         }
     }
 
@@ -414,6 +415,7 @@ public sealed class Scene
         bool wasCreated = c.created;
         c.destroyed = true;
         Engine.Routines.StopAll(c);
+        Engine.Timers.StopAll(c);
         Engine.ScheduledCalls.CancelAll(c);
         if (wasCreated) Engine.Call(c, static x => x.RunDestroy());
         c.owner?.components.Remove(c);
@@ -441,6 +443,7 @@ public sealed class Scene
                 bool wasCreated = c.created;
                 c.destroyed = true;
                 Engine.Routines.StopAll(c);
+                Engine.Timers.StopAll(c);
                 Engine.ScheduledCalls.CancelAll(c);
                 if (wasCreated) Engine.Call(c, static x => x.RunDestroy());
             }

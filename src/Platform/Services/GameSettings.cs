@@ -26,9 +26,14 @@ public sealed record GameSettings
     /// <summary>The install-attribution API key, or null when none is set. Check it with <see cref="AttributionKey"/>.</summary>
     public string? AttributionApiKey { get; init; }
 
+    /// <summary>The settings used when the file is there but cannot be read at all: analytics stay off.</summary>
+    public static GameSettings Unreadable { get; } = new() { AnalyticsEnabled = false };
+
     /// <summary>
-    /// Reads the settings of <paramref name="dataFolder"/>. A missing file gives the defaults; a file that
-    /// cannot be read or understood gives a warning (which never quotes the file) and the defaults.
+    /// Reads the settings of <paramref name="dataFolder"/>. A missing file gives the defaults quietly.
+    /// Each setting is read on its own, so one that cannot be read costs only itself; a readable "off"
+    /// for analytics always wins, and analytics stay off when the file cannot be read whole. Whatever was
+    /// wrong is said in one warning, which never quotes the file.
     /// </summary>
     public static GameSettings Load(string dataFolder, Log log)
     {
@@ -41,90 +46,124 @@ public sealed record GameSettings
             if (!File.Exists(path)) return Default;
             if (new FileInfo(path).Length > MaxFileBytes)
             {
-                log.Warning($"The settings file {path} is larger than {MaxFileBytes} bytes and was not read; using the default settings.");
-                return Default;
+                log.Warning($"The settings file {path} is larger than {MaxFileBytes} bytes and was not read; analytics stay off and the other settings keep their defaults.");
+                return Unreadable;
             }
 
             bytes = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
         {
-            log.Warning($"The settings file {path} cannot be read ({e.GetType().Name}); using the default settings.");
-            return Default;
+            log.Warning($"The settings file {path} cannot be read ({e.GetType().Name}); analytics stay off and the other settings keep their defaults.");
+            return Unreadable;
         }
 
-        if (TryParse(bytes, out var settings, out string problem)) return settings;
-        log.Warning($"The settings file {path} is damaged: {problem}; using the default settings.");
-        return Default;
+        var problems = new List<string>();
+        var settings = Parse(bytes, problems, out bool readWhole);
+        if (problems.Count > 0)
+        {
+            string outcome = readWhole ? "the other settings are used" : "analytics stay off and what could be read is used";
+            log.Warning($"The settings file {path} is damaged: {string.Join("; ", problems)}; {outcome}.");
+        }
+
+        return settings;
     }
 
-    /// <summary>Reads settings from the file's bytes; the problem text never quotes the contents.</summary>
-    internal static bool TryParse(ReadOnlySpan<byte> bytes, out GameSettings settings, out string problem)
+    /// <summary>
+    /// Reads settings from the file's bytes. Every fault adds a line to <paramref name="problems"/>,
+    /// which never quotes the contents; <paramref name="readWhole"/> is false when the file stopped
+    /// being readable somewhere, and analytics are then off.
+    /// </summary>
+    internal static GameSettings Parse(ReadOnlySpan<byte> bytes, List<string> problems, out bool readWhole)
     {
-        settings = Default;
         ReadOnlySpan<byte> bom = [0xEF, 0xBB, 0xBF];
         if (bytes.StartsWith(bom)) bytes = bytes[bom.Length..];
-        var options = new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-        JsonDocument document;
+        bool? analytics = null;
+        string? key = null;
+        readWhole = false;
+        var options = new JsonReaderOptions
+        {
+            CommentHandling = JsonCommentHandling.Skip,
+            AllowTrailingCommas = true,
+            // Nesting costs the reader one bit a level, and the file is at most MaxFileBytes long.
+            MaxDepth = (int)MaxFileBytes,
+        };
+        var reader = new Utf8JsonReader(bytes, options);
         try
         {
-            document = JsonDocument.Parse(bytes.ToArray(), options);
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+            {
+                problems.Add("it does not hold a JSON object");
+                return Unreadable;
+            }
+
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                string? name = TryGetText(ref reader);
+                reader.Read();
+                if (name is null)
+                {
+                    problems.Add("a setting name that is not valid text was ignored");
+                }
+                else if (Matches(name, nameof(AnalyticsEnabled)))
+                {
+                    bool? value = reader.TokenType switch
+                    {
+                        JsonTokenType.True => true,
+                        JsonTokenType.False => false,
+                        _ => null,
+                    };
+                    if (value is null) problems.Add("\"analyticsEnabled\" must be true or false, so analytics stay off");
+                    // Off wins over on, wherever each is written.
+                    analytics = (analytics ?? true) && (value ?? false);
+                }
+                else if (Matches(name, nameof(AttributionApiKey)))
+                {
+                    key = reader.TokenType switch
+                    {
+                        JsonTokenType.Null => null,
+                        JsonTokenType.String => TryGetText(ref reader)?.Trim() ?? Fault(problems, "\"attributionApiKey\" is not valid text and was ignored"),
+                        _ => Fault(problems, "\"attributionApiKey\" must be a text and was ignored"),
+                    };
+                    if (key is { Length: 0 }) key = null;
+                }
+
+                reader.Skip();
+            }
+
+            // Anything after the object but comments makes the reader throw here.
+            reader.Read();
+            readWhole = true;
         }
         catch (JsonException e)
         {
             // The exception's own message may quote the offending text, which could be part of the key.
-            problem = $"it is not valid JSON (line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1})";
-            return false;
+            problems.Add($"it stops being valid JSON at line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1}");
         }
 
-        using (document)
+        return new GameSettings { AnalyticsEnabled = readWhole && (analytics ?? true), AttributionApiKey = key };
+    }
+
+    private static string? Fault(List<string> problems, string problem)
+    {
+        problems.Add(problem);
+        return null;
+    }
+
+    private static string? TryGetText(ref Utf8JsonReader reader)
+    {
+        try
         {
-            if (document.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                problem = "it does not hold a JSON object";
-                return false;
-            }
-
-            var result = Default;
-            foreach (var property in document.RootElement.EnumerateObject())
-            {
-                if (Matches(property, nameof(AnalyticsEnabled)))
-                {
-                    if (property.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
-                    {
-                        problem = "\"analyticsEnabled\" must be true or false";
-                        return false;
-                    }
-
-                    result = result with { AnalyticsEnabled = property.Value.GetBoolean() };
-                }
-                else if (Matches(property, nameof(AttributionApiKey)))
-                {
-                    if (property.Value.ValueKind == JsonValueKind.Null)
-                    {
-                        result = result with { AttributionApiKey = null };
-                    }
-                    else if (property.Value.ValueKind == JsonValueKind.String)
-                    {
-                        string key = property.Value.GetString()!.Trim();
-                        result = result with { AttributionApiKey = key.Length == 0 ? null : key };
-                    }
-                    else
-                    {
-                        problem = "\"attributionApiKey\" must be a text";
-                        return false;
-                    }
-                }
-            }
-
-            settings = result;
-            problem = string.Empty;
-            return true;
+            return reader.GetString();
+        }
+        catch (InvalidOperationException)
+        {
+            // Invalid UTF-8, or an escaped surrogate without its pair.
+            return null;
         }
     }
 
-    private static bool Matches(JsonProperty property, string name) =>
-        string.Equals(property.Name, name, StringComparison.OrdinalIgnoreCase);
+    private static bool Matches(string member, string name) => string.Equals(member, name, StringComparison.OrdinalIgnoreCase);
 
     private bool PrintMembers(StringBuilder builder)
     {

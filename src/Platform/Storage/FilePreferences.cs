@@ -12,9 +12,13 @@ namespace Drawbridge.Platform.Storage;
 /// <para>Saving is atomic: the new contents go to a temporary file in the same folder, which is flushed
 /// to disk and then renamed over the old file. A crash therefore loses at most the changes not yet
 /// flushed, and the file on disk is always either the old one or the new one, whole.</para>
-/// <para>A file that cannot be read or is not such an object (garbage, an empty file, values that are
-/// not whole numbers in range) is set aside as "preferences.json.damaged-yyyyMMdd-HHmmss" (UTC), a
-/// warning is logged and the game goes on with defaults.</para>
+/// <para>A damaged file never stops the game. What can be read of it is kept: a value that is a number
+/// but not a 32-bit whole number is folded into one, an entry whose key is not valid text or whose value
+/// is not a number is left out, and whatever came before the point where the file stops being JSON is
+/// kept. A copy of the damaged file is kept as "preferences.json.damaged-yyyyMMdd-HHmmss" (UTC), one
+/// warning is logged and the file is rewritten with what was kept. A file that cannot be read at all
+/// (a folder, too large, no permission) is set aside under that name instead, and play starts from
+/// defaults.</para>
 /// </remarks>
 public sealed class FilePreferences : IPreferences
 {
@@ -97,54 +101,93 @@ public sealed class FilePreferences : IPreferences
         return buffer.ToArray();
     }
 
-    /// <summary>Reads the file's contents, or gives the reason why they are not a valid preferences file.</summary>
-    internal static bool TryParse(ReadOnlySpan<byte> bytes, out Dictionary<string, int> values, out string problem)
+    /// <summary>
+    /// Reads what can be read of a preferences file: every entry whose key is text and whose value is a
+    /// number. A number that is not a 32-bit whole number is folded into one (cut to a whole number, held
+    /// to the range); an entry whose key is not valid text or whose value is not a number is left out; when
+    /// the file stops being JSON, what came before is kept. Each such fault adds a line to <paramref name="problems"/>.
+    /// </summary>
+    internal static Dictionary<string, int> Parse(ReadOnlySpan<byte> bytes, List<string> problems)
     {
-        values = new Dictionary<string, int>(StringComparer.Ordinal);
+        var values = new Dictionary<string, int>(StringComparer.Ordinal);
         ReadOnlySpan<byte> bom = [0xEF, 0xBB, 0xBF];
         if (bytes.StartsWith(bom)) bytes = bytes[bom.Length..];
-        if (bytes.IsEmpty)
+        if (bytes.Trim(" \t\r\n"u8).IsEmpty)
         {
-            problem = "the file is empty";
-            return false;
+            problems.Add("the file is empty");
+            return values;
         }
 
+        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Disallow, MaxDepth = MaxDepth });
         try
         {
-            var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Disallow });
             if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
             {
-                problem = "the file does not hold a JSON object";
-                return false;
+                problems.Add("the file does not hold a JSON object");
+                return values;
             }
 
             while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
-                string key = reader.GetString()!;
+                string? key = TryGetText(ref reader);
                 reader.Read();
-                if (reader.TokenType != JsonTokenType.Number || !reader.TryGetInt32(out int value))
+                if (key is null)
                 {
-                    problem = $"the value of \"{key}\" is not a 32-bit whole number";
-                    return false;
+                    problems.Add("a key that is not valid text was left out");
+                    reader.Skip();
                 }
-
-                values[key] = value;
+                else if (reader.TokenType != JsonTokenType.Number)
+                {
+                    problems.Add($"the value of {LogText.Quote(key, '"')} is not a number and was left out");
+                    reader.Skip();
+                }
+                else if (reader.TryGetInt32(out int value))
+                {
+                    values[key] = value;
+                }
+                else
+                {
+                    int folded = Fold(ref reader);
+                    values[key] = folded;
+                    problems.Add($"the value of {LogText.Quote(key, '"')} is not a 32-bit whole number and was read as {folded.ToString(CultureInfo.InvariantCulture)}");
+                }
             }
 
-            if (reader.TokenType != JsonTokenType.EndObject || reader.Read())
-            {
-                problem = "the file is not a single JSON object";
-                return false;
-            }
+            // Anything after the object (another object, stray text) makes the reader throw here.
+            reader.Read();
         }
         catch (JsonException e)
         {
-            problem = $"the file is not valid JSON (line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1})";
-            return false;
+            problems.Add($"the file stops being valid JSON at line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1}");
         }
 
-        problem = string.Empty;
-        return true;
+        return values;
+    }
+
+    /// <summary>How deeply a damaged file may nest values that are skipped; deeper is refused as invalid JSON.</summary>
+    internal const int MaxDepth = 256;
+
+    private static string? TryGetText(ref Utf8JsonReader reader)
+    {
+        try
+        {
+            return reader.GetString();
+        }
+        catch (InvalidOperationException)
+        {
+            // Invalid UTF-8, or an escaped surrogate without its pair.
+            return null;
+        }
+    }
+
+    private static int Fold(ref Utf8JsonReader reader)
+    {
+        if (!reader.TryGetDouble(out double number) || double.IsInfinity(number))
+        {
+            return reader.ValueSpan.StartsWith("-"u8) ? int.MinValue : int.MaxValue;
+        }
+
+        return (int)Math.Clamp(Math.Truncate(number), int.MinValue, int.MaxValue);
     }
 
     private void Load()
@@ -173,27 +216,63 @@ public sealed class FilePreferences : IPreferences
             return;
         }
 
-        if (TryParse(bytes, out var values, out string problem))
+        var problems = new List<string>();
+        var values = Parse(bytes, problems);
+        table.Load(values);
+        if (problems.Count > 0) KeepCopyAndRewrite(problems, values.Count);
+    }
+
+    /// <summary>
+    /// A file that was read in part: a copy of it is kept beside it, and the file itself is rewritten at
+    /// once with what could be read, so that the next start reads it cleanly.
+    /// </summary>
+    private void KeepCopyAndRewrite(List<string> problems, int kept)
+    {
+        const int listed = 3;
+        string problem = string.Join("; ", problems.Take(listed));
+        if (problems.Count > listed) problem += $"; and {problems.Count - listed} more";
+        string outcome = kept switch
         {
-            table.Load(values);
-        }
-        else
+            0 => "starting from defaults",
+            1 => "the one value that could be read is kept",
+            _ => $"the {kept} values that could be read are kept",
+        };
+        string target = FreeAsidePath();
+        try
         {
-            SetAside(problem);
+            File.Copy(FilePath, target);
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
+        {
+            // Without a copy the original is left as it is until something changes.
+            log.Warning($"The preferences file {FilePath} is damaged: {problem}. No copy of it could be kept ({e.Message}); {outcome}.");
+            return;
+        }
+
+        SetAsidePath = target;
+        log.Warning($"The preferences file {FilePath} is damaged: {problem}. A copy of it was kept as {Path.GetFileName(target)}; {outcome}.");
+        table.Changed = true;
+        Flush();
+    }
+
+    /// <summary>A name beside the file, stamped with the time, that no file or folder has yet.</summary>
+    private string FreeAsidePath()
+    {
+        string stamp = utcNow().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string target = FilePath + DamagedMarker + stamp;
+        for (int n = 2; File.Exists(target) || Directory.Exists(target); n++)
+        {
+            target = FilePath + DamagedMarker + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        }
+
+        return target;
     }
 
     private void SetAside(string problem)
     {
-        string stamp = utcNow().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        string target = FilePath + DamagedMarker + stamp;
         try
         {
-            for (int n = 2; File.Exists(target) || Directory.Exists(target); n++)
-            {
-                target = FilePath + DamagedMarker + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
-            }
-
+            string target = FreeAsidePath();
             if (Directory.Exists(FilePath)) Directory.Move(FilePath, target);
             else File.Move(FilePath, target);
             SetAsidePath = target;

@@ -155,20 +155,15 @@ public class FilePreferencesTests
     {
         { "garbage bytes", [0x00, 0xFF, 0x13, 0x37, 0x80, 0x7B] },
         { "empty file", [] },
-        { "cut short", Encoding.UTF8.GetBytes("{\"Coins\": 12, \"Level") },
+        { "only white space", Encoding.UTF8.GetBytes(" \n\t ") },
         { "array", Encoding.UTF8.GetBytes("[1, 2, 3]") },
-        { "text value", Encoding.UTF8.GetBytes("{\"Coins\": \"12\"}") },
-        { "fraction", Encoding.UTF8.GetBytes("{\"Coins\": 1.5}") },
-        { "too large", Encoding.UTF8.GetBytes("{\"Coins\": 4294967296}") },
-        { "bool", Encoding.UTF8.GetBytes("{\"audioON\": true}") },
-        { "nested object", Encoding.UTF8.GetBytes("{\"Coins\": {\"v\": 1}}") },
-        { "null", Encoding.UTF8.GetBytes("{\"Coins\": null}") },
-        { "two objects", Encoding.UTF8.GetBytes("{\"Coins\": 1} {\"Coins\": 2}") },
+        { "cut short", Encoding.UTF8.GetBytes("{\"Coi") },
+        { "nested too deeply", Encoding.UTF8.GetBytes("{\"x\": " + new string('[', 100_000)) },
     };
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
-    public void A_damaged_file_is_set_aside_with_a_warning_and_defaults_are_used(string why, byte[] contents)
+    public void A_damaged_file_is_kept_as_a_copy_with_a_warning_and_defaults_are_used(string why, byte[] contents)
     {
         using var folder = new TempFolder();
         string path = folder.File(FilePreferences.FileName);
@@ -182,13 +177,106 @@ public class FilePreferencesTests
         string expectedAside = path + ".damaged-20261222-210000";
         Assert.Equal(expectedAside, store.SetAsidePath);
         Assert.Equal(contents, File.ReadAllBytes(expectedAside));
-        Assert.False(File.Exists(path));
         var warning = Assert.Single(capture.At(LogLevel.Warning));
         Assert.Contains("preferences.json.damaged-20261222-210000", warning.Text);
+        Assert.Contains("starting from defaults", warning.Text);
 
         store.SetInt("Coins", 1);
         store.Flush();
-        Assert.Equal(1, new FilePreferences(folder.Path, Log.Silent()).GetInt("Coins"));
+        var next = new FilePreferences(folder.Path, Log.Capturing(out var quiet));
+        Assert.Equal(1, next.GetInt("Coins"));
+        Assert.Empty(quiet.Lines);
+    }
+
+    public static TheoryData<string, int?> DamagedValues => new()
+    {
+        { "{\"Coins\": 1.5, \"LevelIndex\": 3}", 1 },
+        { "{\"Coins\": -2.99, \"LevelIndex\": 3}", -2 },
+        { "{\"Coins\": 2147483648, \"LevelIndex\": 3}", int.MaxValue },
+        { "{\"Coins\": -1e300, \"LevelIndex\": 3}", int.MinValue },
+        { "{\"Coins\": 1e999, \"LevelIndex\": 3}", int.MaxValue },
+        { "{\"Coins\": \"12\", \"LevelIndex\": 3}", null },
+        { "{\"Coins\": true, \"LevelIndex\": 3}", null },
+        { "{\"Coins\": null, \"LevelIndex\": 3}", null },
+        { "{\"Coins\": {\"v\": [1, {}]}, \"LevelIndex\": 3}", null },
+        // A number at the very end of a cut file may itself be cut short ("12" of "1200"); it is not trusted.
+        { "{\"LevelIndex\": 3, \"Coins\": 12", null },
+        { "{\"LevelIndex\": 3, \"Coins\": 12 ", 12 },
+        { "{\"LevelIndex\": 3, \"Coins\": 12, \"Lev", 12 },
+        { "{\"LevelIndex\": 3, \"Coins\": 12} {\"Coins\": 2}", 12 },
+        { "{\"LevelIndex\": 3, \"Coins\": 12} trailing", 12 },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedValues))]
+    public void One_damaged_value_costs_only_itself(string contents, int? coins)
+    {
+        using var folder = new TempFolder();
+        string path = folder.File(FilePreferences.FileName);
+        File.WriteAllText(path, contents);
+        var log = Log.Capturing(out var capture);
+
+        var store = new FilePreferences(folder.Path, log, () => Noon);
+
+        Assert.Equal(3, store.GetInt("LevelIndex"));
+        Assert.Equal(coins.HasValue, store.HasKey("Coins"));
+        Assert.Equal(coins ?? 0, store.GetInt("Coins"));
+        Assert.Equal(contents, File.ReadAllText(path + ".damaged-20261222-210000"));
+        var warning = Assert.Single(capture.At(LogLevel.Warning));
+        Assert.DoesNotContain('\n', warning.Text);
+
+        var next = new FilePreferences(folder.Path, Log.Capturing(out var quiet));
+        Assert.Equal(3, next.GetInt("LevelIndex"));
+        Assert.Equal(coins ?? 0, next.GetInt("Coins"));
+        Assert.Empty(quiet.Lines);
+    }
+
+    [Fact]
+    public void A_damaged_key_is_quoted_on_one_line()
+    {
+        using var folder = new TempFolder();
+        File.WriteAllText(folder.File(FilePreferences.FileName), "{\"bad\\nkey\\u001b[31m\": \"x\"}");
+        var log = Log.Capturing(out var capture);
+
+        _ = new FilePreferences(folder.Path, log);
+
+        string text = Assert.Single(capture.At(LogLevel.Warning)).Text;
+        Assert.Contains("\"bad\\nkey\\u001b[31m\"", text);
+        Assert.DoesNotContain('\n', text);
+        Assert.DoesNotContain('\u001b', text);
+    }
+
+    public static TheoryData<string, byte[]> UnreadableKeys => new()
+    {
+        { "escaped lone surrogate", Encoding.UTF8.GetBytes("{\"Coins\": 120, \"level\\ud800\": 3, \"LevelIndex\": 4}") },
+        { "invalid UTF-8", [.. Encoding.UTF8.GetBytes("{\"Coins\": 120, \"le"), 0xC3, 0x28, .. Encoding.UTF8.GetBytes("vel\": 3, \"LevelIndex\": 4}")] },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableKeys))]
+    public void A_key_that_is_not_valid_text_is_left_out_and_the_rest_kept(string why, byte[] contents)
+    {
+        using var folder = new TempFolder();
+        string path = folder.File(FilePreferences.FileName);
+        File.WriteAllBytes(path, contents);
+        var log = Log.Capturing(out var capture);
+
+        var store = new FilePreferences(folder.Path, log, () => Noon);
+
+        Assert.True(store.HasKey("Coins"), why);
+        Assert.Equal(120, store.GetInt("Coins"));
+        Assert.Equal(4, store.GetInt("LevelIndex"));
+        Assert.Equal(path + ".damaged-20261222-210000", store.SetAsidePath);
+        Assert.Equal(contents, File.ReadAllBytes(store.SetAsidePath!));
+        var warning = Assert.Single(capture.At(LogLevel.Warning));
+        Assert.Contains("not valid text", warning.Text, StringComparison.Ordinal);
+
+        // The file on disk now holds what was kept, so the next start reads it cleanly.
+        var next = new FilePreferences(folder.Path, Log.Capturing(out var quiet));
+        Assert.Equal(120, next.GetInt("Coins"));
+        Assert.Equal(4, next.GetInt("LevelIndex"));
+        Assert.Empty(quiet.Lines);
+        Assert.Null(next.SetAsidePath);
     }
 
     [Fact]

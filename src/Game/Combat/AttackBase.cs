@@ -1,0 +1,97 @@
+using System.Numerics;
+using Drawbridge.Framework;
+using Drawbridge.Platform.Core;
+using Drawbridge.Platform.Physics;
+using Drawbridge.Platform.Tweening;
+
+namespace Drawbridge.Game.Combat;
+
+/// <summary>
+/// The attack of one attacker (the turret, an archer post, an enemy). Each attack step sweeps for targets on
+/// <see cref="layerToAttack"/>, picks one (the "Player" when asked for priority and in reach, else the horizontally
+/// nearest), turns <see cref="objectToFaceTarget"/> towards it and fires <see cref="weaponBase"/> at it.
+/// Nothing is remembered between steps: every step starts from a fresh sweep.
+/// </summary>
+public abstract class AttackBase : Component
+{
+    /// <summary>The tag of the target that enemies go for first.</summary>
+    public const string PriorityTag = "Player";
+
+    /// <summary>Seconds the model takes to turn towards a new target.</summary>
+    public const float FaceTargetSeconds = 0.5f;
+
+    /// <summary>Reach in world units: the sweep's radius, and twice its length forward.</summary>
+    public ValueReference<float> attackRange = new();
+
+    /// <summary>The layers whose colliders the sweep collects.</summary>
+    public int layerToAttack;
+
+    /// <summary>The weapon aimed and fired at the chosen target.</summary>
+    public WeaponBase weaponBase = null!;
+
+    /// <summary>The hits of the latest sweep, in the order the physics world found them.</summary>
+    /// <remarks>One list per attacker, refilled by every sweep, so that an attack step allocates nothing.</remarks>
+    [NotCopied] public readonly List<QueryHit> availableCharactersToAttack = new();
+
+    /// <summary>The part of the model that turns towards the target.</summary>
+    public Transform objectToFaceTarget = null!;
+
+    /// <summary>One attack step: sweep, choose, turn, and fire the weapon at once (it does not wait for the turn).</summary>
+    public virtual void StartAttack(bool usePriority)
+    {
+        GetObjectsToAttack();
+        SceneObject? target = null;
+        if (usePriority)
+        {
+            foreach (var hit in availableCharactersToAttack)
+                if (hit.Transform.SceneObject.Tag == PriorityTag) { target = hit.SceneObject; break; }
+        }
+        target ??= FindNearest();
+        if (target is null) return;
+
+        var face = objectToFaceTarget;
+        var targetPosition = target.Transform.Position;
+        face.TurnToLookAt(new Vector3(targetPosition.X, face.Position.Y, targetPosition.Z), FaceTargetSeconds, Axes.Up);
+        weaponBase.SetTarget(target.Transform);
+        weaponBase.Fire();
+    }
+
+    /// <summary>
+    /// Sweeps a sphere of <see cref="attackRange"/> from this transform along its forward direction for half the
+    /// range (a capsule reaching 1.5 ranges ahead and 1 range elsewhere), colliders it starts in included.
+    /// </summary>
+    protected internal virtual void GetObjectsToAttack()
+    {
+        float range = attackRange.Value;
+        Running.Physics.SphereSweep(Transform.Position, range, Transform.Forward, range * 0.5f, availableCharactersToAttack, layerToAttack);
+    }
+
+    /// <summary>The object of the latest sweep's hit nearest on the ground plane; the earlier hit wins a tie; null when none.</summary>
+    public virtual SceneObject? FindNearest()
+    {
+        SceneObject? best = null;
+        float bestDistance = -1f;
+        var origin = Transform.Position;
+        foreach (var hit in availableCharactersToAttack)
+        {
+            var p = hit.Transform.Position;
+            float dx = p.X - origin.X, dz = p.Z - origin.Z;
+            float distance = MathF.Sqrt(dx * dx + dz * dz);
+            if (bestDistance == -1f || distance < bestDistance)
+            {
+                best = hit.SceneObject;
+                bestDistance = distance;
+            }
+        }
+        return best;
+    }
+}
+
+/// <summary>The attack of the player's turret.</summary>
+public class PlayerAttack : AttackBase;
+
+/// <summary>The attack of an archer post.</summary>
+public class ArcherAttackManager : AttackBase;
+
+/// <summary>The attack of an enemy.</summary>
+public class EnemyAttackManager : AttackBase;

@@ -1,0 +1,217 @@
+namespace Drawbridge.Platform.Core;
+
+/// <summary>What a timer calls when it is due, or in every frame when it ticks.</summary>
+public interface ITimerClient
+{
+    /// <summary>
+    /// The timer <paramref name="timer"/> has counted <paramref name="elapsed"/> seconds, <paramref name="delta"/>
+    /// of them in this frame. The client may stop it, change its due time or make it tick; otherwise a timer that
+    /// was due is called again next frame.
+    /// </summary>
+    void OnTimer(TimerHandle timer, float elapsed, float delta);
+}
+
+/// <summary>
+/// The handle of one timer. Once the timer has stopped (by itself, through <see cref="Stop"/> or with its host),
+/// the handle does nothing and reads as not running; the default handle is never running.
+/// </summary>
+public readonly struct TimerHandle : IEquatable<TimerHandle>
+{
+    private readonly TimerRunner? runner;
+    private readonly int slot;
+    private readonly int generation;
+
+    internal TimerHandle(TimerRunner runner, int slot, int generation)
+    {
+        this.runner = runner;
+        this.slot = slot;
+        this.generation = generation;
+    }
+
+    public bool IsRunning => runner is not null && runner.IsLive(slot, generation);
+
+    /// <summary>Seconds counted so far; 0 once stopped.</summary>
+    public float Elapsed => IsRunning ? runner!.ElapsedAt(slot) : 0f;
+
+    /// <summary>The count at which the client is called; it is called in every frame from then on until it acts.</summary>
+    public float DueAfter
+    {
+        get => IsRunning ? runner!.DueAt(slot) : 0f;
+        set { if (IsRunning) runner!.SetDue(slot, value); }
+    }
+
+    /// <summary>When true, the client is called in every frame, due or not.</summary>
+    public bool Ticks
+    {
+        get => IsRunning && runner!.TicksAt(slot);
+        set { if (IsRunning) runner!.SetTicks(slot, value); }
+    }
+
+    /// <summary>Stops the timer; its client is not called again. A stopped handle is ignored.</summary>
+    public void Stop()
+    {
+        if (IsRunning) runner!.Release(slot);
+    }
+
+    public bool Equals(TimerHandle other) => runner == other.runner && slot == other.slot && generation == other.generation;
+    public override bool Equals(object? obj) => obj is TimerHandle t && Equals(t);
+    public override int GetHashCode() => HashCode.Combine(runner, slot, generation);
+    public static bool operator ==(TimerHandle a, TimerHandle b) => a.Equals(b);
+    public static bool operator !=(TimerHandle a, TimerHandle b) => !a.Equals(b);
+}
+
+/// <summary>
+/// Timers: counted waits and ticking counts hosted by components, kept by value in flat arrays so that ten
+/// thousand of them cost little more than adding the frame time to ten thousand numbers.
+/// </summary>
+/// <remarks>
+/// A timer counts the seconds of every frame after the one it was started in (scaled time, or real time when
+/// asked), in the deferred work right after the timed routines. It calls its client once its count reaches its
+/// due time, and in every frame while it ticks. Like a timed routine it needs an active host, and it stops when
+/// its host's object is deactivated or its host is destroyed. Started between frames, it first counts in the
+/// frame after the next one, as a timed routine first resumes then. Timers run in the order of their slots,
+/// which is the order they were started in until slots are reused.
+/// </remarks>
+public sealed class TimerRunner
+{
+    [Flags]
+    private enum State : byte
+    {
+        Live = 1,
+        Unscaled = 2,
+        Ticks = 4,
+        Fresh = 8, // started in a frame that has not yet ended its timer pass
+    }
+
+    private readonly Engine engine;
+
+    // Hot arrays: read by every pass.
+    private float[] elapsed = new float[64];
+    private float[] due = new float[64];
+    private State[] states = new State[64];
+
+    // Cold arrays: read when a timer is called, started or stopped.
+    private long[] firstFrame = new long[64];
+    private int[] generations = new int[64];
+    private Component?[] hosts = new Component?[64];
+    private ITimerClient?[] clients = new ITimerClient?[64];
+
+    private int high; // slots in use are below this
+    private int[] free = new int[64];
+    private int freeCount;
+    private int live;
+
+    internal TimerRunner(Engine engine) => this.engine = engine;
+
+    /// <summary>Timers that are running.</summary>
+    public int Count => live;
+
+    /// <summary>
+    /// Starts a timer hosted by <paramref name="host"/> that calls <paramref name="client"/> once
+    /// <paramref name="dueAfter"/> seconds have passed (every frame, when <paramref name="ticks"/>). With a host that
+    /// is destroyed or not active, nothing starts and the handle reads as not running.
+    /// </summary>
+    public TimerHandle Start(Component host, ITimerClient client, float dueAfter, bool unscaled = false, bool ticks = false)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(client);
+        if (host.destroyed || host.owner is not { ActiveInHierarchy: true }) return default;
+
+        int slot = freeCount > 0 ? free[--freeCount] : high++;
+        if (slot >= states.Length) Grow();
+        var time = engine.Time;
+        elapsed[slot] = 0f;
+        due[slot] = float.IsNaN(dueAfter) ? 0f : dueAfter;
+        states[slot] = State.Live | State.Fresh | (unscaled ? State.Unscaled : 0) | (ticks ? State.Ticks : 0);
+        firstFrame[slot] = (time.Phase == FramePhase.Between ? time.FrameCount + 1 : time.FrameCount) + 1;
+        hosts[slot] = host;
+        clients[slot] = client;
+        host.timers++;
+        live++;
+        return new TimerHandle(this, slot, generations[slot]);
+    }
+
+    /// <summary>Stops every timer hosted by <paramref name="host"/>.</summary>
+    internal void StopAll(Component host)
+    {
+        if (host.timers == 0) return;
+        for (int i = 0; i < high && host.timers > 0; i++)
+            if ((states[i] & State.Live) != 0 && hosts[i] == host) Release(i);
+    }
+
+    internal void Run()
+    {
+        if (live == 0) return;
+        var time = engine.Time;
+        float scaled = time.FrameDeltaTime, unscaled = time.UnscaledDeltaTime;
+        long frame = time.FrameCount;
+        int n = high; // timers started during the pass wait for the next frame
+        var states = this.states;
+        var elapsed = this.elapsed;
+        var due = this.due;
+        for (int i = 0; i < n && i < states.Length; i++)
+        {
+            var s = states[i];
+            if ((s & State.Live) == 0) continue;
+            if ((s & State.Fresh) != 0)
+            {
+                if (firstFrame[i] > frame) continue;
+                states[i] = s &= ~State.Fresh;
+            }
+            float d = (s & State.Unscaled) != 0 ? unscaled : scaled;
+            float count = elapsed[i] += d;
+            if ((s & State.Ticks) == 0 && count < due[i]) continue;
+            Call(i, count, d);
+            // A client may have started timers and grown the arrays.
+            states = this.states;
+            elapsed = this.elapsed;
+            due = this.due;
+        }
+    }
+
+    private void Call(int slot, float count, float d)
+    {
+        var host = hosts[slot]!;
+        var handle = new TimerHandle(this, slot, generations[slot]);
+        try { clients[slot]!.OnTimer(handle, count, d); }
+        catch (Exception e) when (engine.ReportComponentError(host, e))
+        {
+            handle.Stop();
+        }
+    }
+
+    internal bool IsLive(int slot, int generation) =>
+        (uint)slot < (uint)high && generations[slot] == generation && (states[slot] & State.Live) != 0;
+
+    internal float ElapsedAt(int slot) => elapsed[slot];
+    internal float DueAt(int slot) => due[slot];
+    internal void SetDue(int slot, float value) => due[slot] = float.IsNaN(value) ? 0f : value;
+    internal bool TicksAt(int slot) => (states[slot] & State.Ticks) != 0;
+
+    internal void SetTicks(int slot, bool ticks) =>
+        states[slot] = ticks ? states[slot] | State.Ticks : states[slot] & ~State.Ticks;
+
+    internal void Release(int slot)
+    {
+        states[slot] = 0;
+        generations[slot]++;
+        hosts[slot]!.timers--;
+        hosts[slot] = null;
+        clients[slot] = null;
+        live--;
+        if (freeCount == free.Length) Array.Resize(ref free, free.Length * 2);
+        free[freeCount++] = slot;
+    }
+
+    private void Grow()
+    {
+        int size = states.Length * 2;
+        Array.Resize(ref elapsed, size);
+        Array.Resize(ref due, size);
+        Array.Resize(ref states, size);
+        Array.Resize(ref firstFrame, size);
+        Array.Resize(ref generations, size);
+        Array.Resize(ref hosts, size);
+        Array.Resize(ref clients, size);
+    }
+}
