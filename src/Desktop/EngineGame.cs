@@ -53,14 +53,15 @@ public sealed class EngineGame : IHostedGame
     /// The part of the game's making that needs no window, so it can run while the window opens:
     /// the preferences, the seeded random source, the engine, the settings and analytics, and the scene.
     /// </summary>
-    public static PreparedEngine Prepare(HostPreparation host, Action<Engine> buildScene)
+    /// <param name="shieldPreferences">Wraps the saved preferences before the engine sees them, when given.</param>
+    public static PreparedEngine Prepare(HostPreparation host, Action<Engine> buildScene, Func<IPreferences, IPreferences>? shieldPreferences = null)
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(buildScene);
         var log = host.Log;
         var preferences = new FilePreferences(host.DataDirectory, log);
         var random = host.Options.Seed is int seed ? new SharedRandom(seed) : new SharedRandom();
-        var engine = new Engine(log, preferences, random);
+        var engine = new Engine(log, shieldPreferences is null ? preferences : shieldPreferences(preferences), random);
         var settings = GameSettings.Load(host.DataDirectory, log);
         Analytics.Configure(settings, host.DataDirectory, log);
         OrvaneAttribution.Settings = settings; // the attribution key lives in the settings file, never in code
