@@ -37,9 +37,8 @@ public sealed class PlaceholderCast : ILevelCast
         return enemy;
     }
 
-    public void SpawnArea(SceneObject area, SpawnAreaDefinition definition, GameData data, GameAssets assets)
-    {
-    }
+    public void SpawnArea(SceneObject area, SpawnAreaDefinition definition, GameData data, GameAssets assets) =>
+        area.AddComponent(new CountedSpawnArea { total = definition.Enemies.Sum(e => e.Count) });
 
     private static void Part(SceneObject parent, string name, Mesh mesh, Material material, Vector3 position, Vector3 scale)
     {
@@ -50,5 +49,16 @@ public sealed class PlaceholderCast : ILevelCast
         var r = obj.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
         r.SharedMaterial = material;
+    }
+}
+
+/// <summary>A spawn area that brings no one yet but counts the enemies it is to bring, so that its level cannot be won early.</summary>
+public sealed class CountedSpawnArea : Component
+{
+    public int total;
+
+    protected override void OnBeforeFirstFrame()
+    {
+        if (GetComponentInParent<Drawbridge.Game.Flow.GamePlayManager>() is { } gamePlay) gamePlay.currentEnemies += total;
     }
 }
