@@ -1,4 +1,5 @@
 using Drawbridge.Content.Levels;
+using Drawbridge.Content.Panels;
 using Drawbridge.Content.Play;
 using Drawbridge.Content.Showcase;
 using Drawbridge.Platform.Core;
@@ -21,6 +22,7 @@ public static class SceneCatalog
     [
         (GameName, "the game: the tutorial and the levels of the data folder", engine => RunningScene.Build(engine, GameDataOrThrow())),
         ("showcase", "every kind of thing the game draws, at once", ShowcaseScene.Build),
+        ("panels", "the win, lose and pause panels in turn over the showcase", PanelsScene.Build),
     ];
 
     /// <summary>The known names, in catalog order.</summary>

@@ -43,7 +43,7 @@ public static class DesktopHost
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            HostLog.Error($"cannot use the data folder: {e.Message}");
+            HostLog.Error($"cannot use the data folder: {LogText.OneLine(e.Message)}");
             return FailureExitCode;
         }
 
@@ -159,12 +159,12 @@ public static class DesktopHost
         try
         {
             var (width, height) = FrameCapture.SavePng(path);
-            HostLog.Info($"saved frame {frameNumber} ({width}x{height}) to {path}");
+            HostLog.Info($"saved frame {frameNumber} ({width}x{height}) to {LogText.Quote(path, maxLength: 400)}");
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            HostLog.Error($"cannot save the screenshot {path}: {e.Message}");
+            HostLog.Error($"cannot save the screenshot {LogText.Quote(path, maxLength: 400)}: {LogText.OneLine(e.Message)}");
             return false;
         }
     }

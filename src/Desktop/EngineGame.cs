@@ -61,10 +61,10 @@ public sealed class EngineGame : IHostedGame
         var log = host.Log;
         var preferences = new FilePreferences(host.DataDirectory, log);
         var random = host.Options.Seed is int seed ? new SharedRandom(seed) : new SharedRandom();
-        var engine = new Engine(log, shieldPreferences is null ? preferences : shieldPreferences(preferences), random);
+        // The attribution key lives in the settings file, never in code.
         var settings = GameSettings.Load(host.DataDirectory, log);
-        Analytics.Configure(settings, host.DataDirectory, log);
-        OrvaneAttribution.Settings = settings; // the attribution key lives in the settings file, never in code
+        var analytics = Analytics.FromSettings(settings, host.DataDirectory, log);
+        var engine = new Engine(log, shieldPreferences is null ? preferences : shieldPreferences(preferences), random, settings, analytics);
         buildScene(engine);
         return new PreparedEngine(engine, preferences);
     }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Drawbridge.Platform.Diagnostics;
 using Drawbridge.Content;
 
 namespace Drawbridge.Desktop;
@@ -62,7 +63,8 @@ public sealed record HostOptions
 
     /// <summary>
     /// Parses <paramref name="args"/>. Each option may be written as <c>--name value</c> or
-    /// <c>--name=value</c> and may appear once. On failure <paramref name="error"/> is one line.
+    /// <c>--name=value</c> and may appear once. On failure <paramref name="error"/> is one line, in which
+    /// every value echoed from the command line is quoted with its control characters escaped.
     /// </summary>
     public static bool TryParse(IReadOnlyList<string> args, out HostOptions options, out string error)
     {
@@ -79,7 +81,7 @@ public sealed record HostOptions
                 continue;
             }
             if (!arg.StartsWith("--", StringComparison.Ordinal) || arg.Length == 2)
-                return Fail($"unexpected argument '{arg}'", out error);
+                return Fail($"unexpected argument {LogText.Quote(arg)}", out error);
 
             string name = arg;
             string? value = null;
@@ -90,7 +92,7 @@ public sealed record HostOptions
                 value = arg[(equals + 1)..];
             }
             if (name is not ("--screenshot" or "--frames" or "--seed" or "--data-dir" or "--size" or "--scene" or "--levels" or "--level" or "--check-levels"))
-                return Fail($"unknown option '{name}'", out error);
+                return Fail($"unknown option {LogText.Quote(name)}", out error);
             if (!seen.Add(name))
                 return Fail($"option {name} is given more than once", out error);
             if (name == "--check-levels")
@@ -116,12 +118,12 @@ public sealed record HostOptions
                     break;
                 case "--frames":
                     if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames < 1)
-                        return Fail($"option --frames needs a whole number of at least 1, not '{value}'", out error);
+                        return Fail($"option --frames needs a whole number of at least 1, not {LogText.Quote(value)}", out error);
                     options = options with { Frames = frames };
                     break;
                 case "--seed":
                     if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
-                        return Fail($"option --seed needs a 32-bit integer, not '{value}'", out error);
+                        return Fail($"option --seed needs a 32-bit integer, not {LogText.Quote(value)}", out error);
                     options = options with { Seed = seed };
                     break;
                 case "--data-dir":
@@ -134,21 +136,21 @@ public sealed record HostOptions
                     break;
                 case "--level":
                     if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int level))
-                        return Fail($"option --level needs a level number of 0 or more, not '{value}'", out error);
+                        return Fail($"option --level needs a level number of 0 or more, not {LogText.Quote(value)}", out error);
                     options = options with { Level = level };
                     break;
                 case "--scene":
                     if (SceneCatalog.Find(value) is null)
-                        return Fail($"unknown scene '{value}'; the scenes are {string.Join(", ", SceneCatalog.Names)}", out error);
+                        return Fail($"unknown scene {LogText.Quote(value)}; the scenes are {string.Join(", ", SceneCatalog.Names)}", out error);
                     options = options with { Scene = value };
                     break;
                 case "--size":
                     if (!TryParseSize(value, out int width, out int height))
-                        return Fail($"option --size needs WIDTHxHEIGHT in pixels, such as 540x960, not '{value}'", out error);
+                        return Fail($"option --size needs WIDTHxHEIGHT in pixels, such as 540x960, not {LogText.Quote(value)}", out error);
                     if (width < MinimumWidth || height < MinimumHeight)
-                        return Fail($"option --size {value} is below the smallest window of {MinimumWidth}x{MinimumHeight}", out error);
+                        return Fail($"option --size {LogText.Quote(value)} is below the smallest window of {MinimumWidth}x{MinimumHeight}", out error);
                     if (width > MaximumSide || height > MaximumSide)
-                        return Fail($"option --size {value} is larger than {MaximumSide} pixels on a side", out error);
+                        return Fail($"option --size {LogText.Quote(value)} is larger than {MaximumSide} pixels on a side", out error);
                     options = options with { Width = width, Height = height };
                     break;
             }

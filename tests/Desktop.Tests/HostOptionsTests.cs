@@ -33,7 +33,7 @@ public class HostOptionsTests
 
     [Theory]
     [InlineData(new[] { "--frams", "3" }, "unknown option '--frams'")]
-    [InlineData(new[] { "--scene", "Showcase" }, "unknown scene 'Showcase'; the scenes are game, showcase")]
+    [InlineData(new[] { "--scene", "Showcase" }, "unknown scene 'Showcase'; the scenes are game, showcase, panels")]
     [InlineData(new[] { "-f", "3" }, "unexpected argument '-f'")]
     [InlineData(new[] { "--level", "-1" }, "option --level needs a level number of 0 or more, not '-1'")]
     [InlineData(new[] { "--levels" }, "option --levels needs a value")]
@@ -64,6 +64,21 @@ public class HostOptionsTests
         Assert.False(HostOptions.TryParse(args, out _, out string error));
         Assert.Contains(expected, error);
         Assert.DoesNotContain('\n', error);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--frames", "3\nDrawbridge: saved" }, @"not '3\nDrawbridge: saved'")]
+    [InlineData(new[] { "--seed", "\u001b[2J\u001b]0;owned\u0007" }, @"not '\u001b[2J\u001b]0;owned\u0007'")]
+    [InlineData(new[] { "--size", "1x1\r" }, @"WIDTHxHEIGHT in pixels, such as 540x960, not '1x1\r'")]
+    [InlineData(new[] { "--size=100x100\u009b" }, @"'100x100\u009b'")]
+    [InlineData(new[] { "--size", "100x100" }, "option --size '100x100' is below")]
+    [InlineData(new[] { "--bad\nname" }, @"unknown option '--bad\nname'")]
+    [InlineData(new[] { "it's\u001b[31m" }, @"unexpected argument 'it\'s\u001b[31m'")]
+    public void An_echoed_value_is_quoted_with_its_control_characters_escaped(string[] args, string expected)
+    {
+        Assert.False(HostOptions.TryParse(args, out _, out string error));
+        Assert.Contains(expected, error);
+        Assert.DoesNotContain(error, char.IsControl);
     }
 
     [Fact]

@@ -102,6 +102,21 @@ public sealed class WindowEndToEndTests : IDisposable
     }
 
     [Fact]
+    public void A_data_folder_that_cannot_be_made_is_named_on_one_line_that_cannot_steer_the_terminal()
+    {
+        string blocker = Path.Combine(folder, "a file");
+        File.WriteAllText(blocker, "");
+
+        RunResult run = DesktopProcess.RunWithoutDisplay("--frames", "1", "--data-dir", Path.Combine(blocker, "x\ny\u001b[2J"));
+
+        Assert.Equal(1, run.ExitCode);
+        string line = Assert.Single(run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("Drawbridge: error: cannot use the data folder: ", line);
+        Assert.Contains(@"x\ny\u001b[2J", line);
+        Assert.DoesNotContain(line, char.IsControl);
+    }
+
+    [Fact]
     public void Help_prints_the_usage_and_exits_0()
     {
         RunResult run = DesktopProcess.RunWithoutDisplay("--help");

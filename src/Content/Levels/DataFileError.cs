@@ -6,7 +6,8 @@ namespace Drawbridge.Content.Levels;
 /// </summary>
 public sealed record DataFileError(string File, int Line, string Field, string Message)
 {
-    public override string ToString() => $"{File}:{Line}: {Field}: {Message}";
+    /// <summary>The line as shown: everything from the file is kept on one line, with control characters escaped.</summary>
+    public override string ToString() => Drawbridge.Platform.Diagnostics.LogText.OneLine($"{File}:{Line}: {Field}: {Message}");
 }
 
 /// <summary>Thrown when the game is asked to start on data files that do not check.</summary>

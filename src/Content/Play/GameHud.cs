@@ -78,12 +78,10 @@ public static class GameHud
         var tapText = Ui.At("Tap To Play", initial, new Vector2(0.5f, 0.5f), new Vector2(0, 130), new Vector2(900, 140));
         Ui.Text("Tap To Play Text", tapText.SceneObject, TapToPlayText, 96, Colour.White);
         tapText.SceneObject.AddComponent<PulseBehaviour>();
-        var hand = Ui.At("Tap Hand", initial, new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(120, 120));
-        Ui.Picture(hand, pictures.Badge, new Colour(1f, 1f, 1f, 0.85f));
 
         // The upgrade panel: three buttons side by side along the bottom.
         var upgrades = Ui.Element("Upgrade Panel", initial, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 60), new Vector2(-60, 430), new Vector2(0.5f, 0));
-        Ui.Sliced(upgrades, ArtSprites.Panel(48), Ui.DarkGlass);
+        Ui.Sliced(upgrades, ArtSprites.Panel(48), new Colour(0.12f, 0.15f, 0.3f, 0.94f));
         var title = Ui.Element("Upgrades Title", upgrades.SceneObject, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -18), new Vector2(0, 70), new Vector2(0.5f, 1));
         Ui.Text("Upgrades Title Text", title.SceneObject, "UPGRADES", 50, Ui.Gold);
         var row = Ui.Element("Upgrade Buttons", upgrades.SceneObject, Vector2.Zero, Vector2.One, new Vector2(0, -30), new Vector2(-40, -110), new Vector2(0.5f, 0.5f));
@@ -102,7 +100,7 @@ public static class GameHud
                 Name = "Troops Ladder",
                 upgradeLevels = ladders.Troops.Select(r => new ManPowerUpgradeSettings { levelCost = r.Cost, affectValue = r.Value, attack = r.Attack, HP = r.Health }).ToList(),
             },
-        }, "TroopsLevel", "TROOPS", assets.TroopsValue, assets, upgradePanel, face, new Colour(1f, 0.72f, 0.6f), pictures.Badge, pictures.Coin);
+        }, "TroopsLevel", "TROOPS", assets.TroopsValue, assets, upgradePanel, face, new Colour(1f, 0.72f, 0.6f), PlaySprites.Shield(), pictures.Coin);
         var fireRate = UpgradeButtonFor(row.SceneObject, new UpgradeButton { upgradeLevels = Ladder("Fire Rate Ladder", ladders.FireRate) },
             "FireRateLevel", "FIRE RATE", assets.FireRate, assets, upgradePanel, face, new Colour(0.62f, 0.82f, 1f), icons[0], pictures.Coin);
         var revenue = UpgradeButtonFor(row.SceneObject, new UpgradeButton { upgradeLevels = Ladder("Revenue Ladder", ladders.Revenue) },

@@ -77,6 +77,7 @@ public static class LevelTemplates
         EventListener.Wire(level, assets.OnLevelFail, gamePlay, nameof(GamePlayManager.OnFail));
         EventListener.Wire(level, assets.EnemyDied, gamePlay, nameof(GamePlayManager.OnEnemyDie));
         level.AddComponent(new LevelFloorPicture { art = art, level = definition });
+        level.AddComponent(new LevelCameraBehaviour { width = definition.Arena.Width, depth = definition.Arena.Depth });
 
         LevelArena.Build(level, plan, art, meshes);
 
@@ -117,4 +118,23 @@ public sealed class LevelFloorPicture : Component
     public LevelDefinition level = null!;
 
     protected override void OnCreate() => art.FinishFloor(level);
+}
+
+/// <summary>Frames the level's arena for the main camera when the level is made: a larger arena is seen from further away.</summary>
+public sealed class LevelCameraBehaviour : Component
+{
+    /// <summary>The arena the showcase's view was framed for.</summary>
+    public const float FramedWidth = 12f, FramedDepth = 20f;
+
+    public float width = FramedWidth;
+    public float depth = FramedDepth;
+
+    protected override void OnCreate()
+    {
+        var camera = Running.Rendering.MainCamera;
+        if (camera is null) return;
+        float scale = float.Max(width / FramedWidth, depth / FramedDepth);
+        camera.Transform.Position = Showcase.ShowcaseScene.CameraPosition * scale;
+        camera.Transform.LookAt(Showcase.ShowcaseScene.CameraTarget * scale);
+    }
 }

@@ -8,26 +8,22 @@ namespace Drawbridge.Game.Flow;
 /// back from the background. Only one lives per run: a later one destroys itself when it is created.
 /// </summary>
 /// <remarks>
-/// The API key comes from the game's settings (<see cref="Settings"/>, set by the host from "settings.json"
-/// before the scene starts); it is never written in code and never logged.
+/// The API key comes from the game's settings (<see cref="Engine.Settings"/>, handed to the engine by the host
+/// from "settings.json"); it is never written in code and never logged.
 /// </remarks>
 public class OrvaneAttribution : Component
 {
-    private static OrvaneAttribution? instance;
-
     [NotCopied] private bool consentGiven;
     [NotCopied] private bool initialized;
     [NotCopied] private Attribution? attribution;
 
-    /// <summary>The settings that hold the attribution API key. The host sets them once, at start-up.</summary>
-    public static GameSettings Settings { get; set; } = GameSettings.Default;
-
     protected override void OnCreate()
     {
-        // An instance left behind by another run (another engine in the same process) does not count.
-        if (instance is null || instance.Engine != Engine)
+        // The one instance is kept per engine, so another run in the same process does not count.
+        var instance = Running.Assets.InstanceOf<OrvaneAttribution>();
+        if (instance is null || instance.IsDestroyed)
         {
-            instance = this;
+            Running.Assets.SetInstance(this);
             SceneObject.SurvivesSceneLoad = true;
             return;
         }
@@ -38,7 +34,7 @@ public class OrvaneAttribution : Component
     protected override void OnBeforeFirstFrame()
     {
         // The destruction of a second instance waits for the end of the frame; it must not connect meanwhile.
-        if (instance != this) return;
+        if (Running.Assets.InstanceOf<OrvaneAttribution>() != this) return;
         Initialization();
     }
 
@@ -59,12 +55,12 @@ public class OrvaneAttribution : Component
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Engine is { } engine && engine.Assets.InstanceOf<OrvaneAttribution>() == this) engine.Assets.SetInstance<OrvaneAttribution>(null);
     }
 
     private void AttributionConnect()
     {
-        attribution ??= new Attribution(Settings.AttributionApiKey, Running.Log);
+        attribution ??= new Attribution(Running.Settings.AttributionApiKey, Running.Log);
         attribution.Connect();
     }
 }

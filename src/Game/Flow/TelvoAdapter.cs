@@ -18,7 +18,7 @@ public class TelvoAdapter : Component
     private const string prefix = "Level ";
 
     /// <summary>The analytics service, or null when there is none (then reports are silent no-ops).</summary>
-    private static IAnalytics? TelvoInstance => Analytics.Shared;
+    private IAnalytics? TelvoInstance => Engine?.Analytics;
 
     public void Telvo_LevelStart() => Report(ProgressionStatus.Start, "Telvo_LevelStart_Tracked");
 

@@ -39,12 +39,19 @@ public sealed class Engine
     private double physicsAccumulator;
     private bool paused;
 
-    /// <summary>A running game. Without arguments: a console log, preferences in memory, an unseeded random source.</summary>
-    public Engine(Log? log = null, IPreferences? preferences = null, SharedRandom? random = null)
+    /// <summary>
+    /// A running game. Without arguments: a console log, preferences in memory, an unseeded random source, the
+    /// default settings and no analytics.
+    /// </summary>
+    public Engine(Log? log = null, IPreferences? preferences = null, SharedRandom? random = null,
+        GameSettings? settings = null, IAnalytics? analytics = null)
     {
         Log = log ?? new Log();
         Preferences = preferences ?? new MemoryPreferences();
         Random = random ?? new SharedRandom();
+        Settings = settings ?? GameSettings.Default;
+        Analytics = analytics;
+        Assets = new LoadedAssets();
         Time = new GameTime();
         Application = new ApplicationSettings();
         Pointer = new Pointer();
@@ -60,7 +67,11 @@ public sealed class Engine
         Physics = new PhysicsWorld(this);
         Navigation = new NavigationWorld(this) { GeometrySource = new ColliderGeometrySource(Physics) };
         Haptics = new Haptics(Log);
+        EngineRegistry.Made(this);
     }
+
+    /// <summary>The running engine for code that has no scene object to ask; see <see cref="EngineRegistry"/>.</summary>
+    public static Engine? Current => EngineRegistry.Current;
 
     public Scene Scene { get; }
     public GameTime Time { get; }
@@ -69,6 +80,15 @@ public sealed class Engine
     public Log Log { get; }
     public IPreferences Preferences { get; }
     public SharedRandom Random { get; }
+
+    /// <summary>The game's configuration, handed over by the host.</summary>
+    public GameSettings Settings { get; }
+
+    /// <summary>The analytics service, or null when there is none (switched off, or not set up).</summary>
+    public IAnalytics? Analytics { get; set; }
+
+    /// <summary>The shared assets this engine has loaded, and its per-type instances.</summary>
+    public LoadedAssets Assets { get; }
     public RoutineRunner Routines { get; }
     public ScheduledCalls ScheduledCalls { get; }
     public TimerRunner Timers { get; }
@@ -100,6 +120,13 @@ public sealed class Engine
     public void Step(float deltaSeconds, PointerSample pointer = default)
     {
         if (!float.IsFinite(deltaSeconds) || deltaSeconds < 0f) deltaSeconds = 0f;
+        var outer = EngineRegistry.EnterStep(this);
+        try { RunFrame(deltaSeconds, pointer); }
+        finally { EngineRegistry.LeaveStep(outer); }
+    }
+
+    private void RunFrame(float deltaSeconds, PointerSample pointer)
+    {
         Time.BeginFrame(deltaSeconds);
         Pointer.Sample(pointer);
 
@@ -153,7 +180,9 @@ public sealed class Engine
     {
         if (paused == isPaused) return;
         paused = isPaused;
-        Scene.NotifyApplicationPause(isPaused);
+        var outer = EngineRegistry.EnterStep(this);
+        try { Scene.NotifyApplicationPause(isPaused); }
+        finally { EngineRegistry.LeaveStep(outer); }
     }
 
     /// <summary>Closes the run: the end-of-frame work (preferences flush) runs one last time.</summary>
@@ -161,6 +190,7 @@ public sealed class Engine
     {
         Application.IsQuitting = true;
         foreach (var action in endOfFrame) action();
+        EngineRegistry.ShutDown(this);
     }
 
     // ---- calling components safely ----

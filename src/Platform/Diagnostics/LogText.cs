@@ -15,11 +15,20 @@ public static class LogText
     /// backslashes and the quote mark itself written as escapes, so that it stays on one line and cannot
     /// steer a terminal. Longer texts are cut after <paramref name="maxLength"/> characters and end in "...".
     /// </summary>
-    public static string Quote(string? text, char quote = '\'', int maxLength = DefaultMaxLength)
+    public static string Quote(string? text, char quote = '\'', int maxLength = DefaultMaxLength) =>
+        Escape(text, quote, maxLength, withQuotes: true);
+
+    /// <summary>
+    /// A message that may hold text from outside (a system error naming a path) made safe for one line:
+    /// line breaks, control and formatting characters and unpaired surrogates are written as escapes.
+    /// </summary>
+    public static string OneLine(string? text, int maxLength = 1000) => Escape(text, '\0', maxLength, withQuotes: false);
+
+    private static string Escape(string? text, char quote, int maxLength, bool withQuotes)
     {
         text ??= string.Empty;
         var builder = new StringBuilder(Math.Min(text.Length, maxLength) + 8);
-        builder.Append(quote);
+        if (withQuotes) builder.Append(quote);
         int shown = Math.Min(text.Length, Math.Max(1, maxLength));
         for (int i = 0; i < shown; i++)
         {
@@ -32,19 +41,19 @@ public static class LogText
 
             switch (c)
             {
-                case '\\': builder.Append(@"\\"); break;
+                case '\\' when withQuotes: builder.Append(@"\\"); break;
                 case '\n': builder.Append(@"\n"); break;
                 case '\r': builder.Append(@"\r"); break;
                 case '\t': builder.Append(@"\t"); break;
                 default:
-                    if (c == quote) builder.Append('\\').Append(c);
+                    if (withQuotes && c == quote) builder.Append('\\').Append(c);
                     else if (NeedsEscape(c)) builder.Append(@"\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
                     else builder.Append(c);
                     break;
             }
         }
 
-        builder.Append(quote);
+        if (withQuotes) builder.Append(quote);
         if (shown < text.Length) builder.Append("...");
         return builder.ToString();
     }

@@ -81,7 +81,6 @@ public sealed class ParticleSystem : Component
 
     // ---- run-time state ----
 
-    private static int seedCounter;
 
     [NotCopied] private Particle[] particles = Array.Empty<Particle>();
     [NotCopied] private int count;
@@ -209,7 +208,7 @@ public sealed class ParticleSystem : Component
         if (burstsFired.Length != Bursts.Count) burstsFired = new int[Bursts.Count];
         if (random == 0)
         {
-            random = RandomSeed != 0 ? RandomSeed : Hash(unchecked((uint)Interlocked.Increment(ref seedCounter)));
+            random = RandomSeed != 0 ? RandomSeed : Engine?.Random.NextStreamSeed() ?? 0x9E3779B9u;
             if (random == 0) random = 0x9E3779B9u;
         }
     }
@@ -392,13 +391,4 @@ public sealed class ParticleSystem : Component
         return (x >> 8) * (1f / 16777216f);
     }
 
-    private static uint Hash(uint v)
-    {
-        v ^= v >> 16;
-        v *= 0x7FEB352Du;
-        v ^= v >> 15;
-        v *= 0x846CA68Bu;
-        v ^= v >> 16;
-        return v;
-    }
 }

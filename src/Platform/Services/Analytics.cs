@@ -2,30 +2,18 @@ using Drawbridge.Platform.Diagnostics;
 
 namespace Drawbridge.Platform.Services;
 
-/// <summary>
-/// Holds the game's analytics service. <see cref="Shared"/> is absent (null) when analytics are
-/// switched off or not set up; callers test it before reporting.
-/// </summary>
+/// <summary>Makes the game's analytics service from its settings; the host hands the result to the engine.</summary>
 public static class Analytics
 {
-    private static volatile IAnalytics? shared;
-
-    /// <summary>The shared analytics service, or null when there is none.</summary>
-    public static IAnalytics? Shared
-    {
-        get => shared;
-        set => shared = value;
-    }
-
     /// <summary>
-    /// Sets <see cref="Shared"/> from the settings: a <see cref="JsonLinesAnalytics"/> writing into
-    /// <paramref name="dataFolder"/> when analytics are enabled, else nothing. Returns the new value.
+    /// A <see cref="JsonLinesAnalytics"/> writing into <paramref name="dataFolder"/> when analytics are enabled
+    /// in <paramref name="settings"/>, else null (then progression reports are silent).
     /// </summary>
-    public static IAnalytics? Configure(GameSettings settings, string dataFolder, Log log)
+    public static IAnalytics? FromSettings(GameSettings settings, string dataFolder, Log log)
     {
         ArgumentNullException.ThrowIfNull(settings);
-        Shared = settings.AnalyticsEnabled ? new JsonLinesAnalytics(dataFolder, log) : null;
-        if (!settings.AnalyticsEnabled) log.Info("Analytics are switched off in the settings.");
-        return Shared;
+        if (settings.AnalyticsEnabled) return new JsonLinesAnalytics(dataFolder, log);
+        log.Info("Analytics are switched off in the settings.");
+        return null;
     }
 }

@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using Drawbridge.Platform.Diagnostics;
+using Drawbridge.Platform.Storage;
 
 namespace Drawbridge.Platform.Services;
 
@@ -16,7 +17,7 @@ public sealed record GameSettings
     public const string FileName = "settings.json";
 
     /// <summary>Settings files larger than this are not read; they are treated as damaged.</summary>
-    public const long MaxFileBytes = 1024 * 1024;
+    public const int MaxFileBytes = 1024 * 1024;
 
     public static GameSettings Default { get; } = new();
 
@@ -40,24 +41,16 @@ public sealed record GameSettings
         ArgumentNullException.ThrowIfNull(dataFolder);
         ArgumentNullException.ThrowIfNull(log);
         string path = Path.Combine(dataFolder, FileName);
-        byte[] bytes;
-        try
+        var file = DataFile.Read(path, MaxFileBytes);
+        if (file.Outcome == DataFileOutcome.Missing) return Default;
+        if (file.Outcome != DataFileOutcome.Read)
         {
-            if (!File.Exists(path)) return Default;
-            if (new FileInfo(path).Length > MaxFileBytes)
-            {
-                log.Warning($"The settings file {path} is larger than {MaxFileBytes} bytes and was not read; analytics stay off and the other settings keep their defaults.");
-                return Unreadable;
-            }
-
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
-        {
-            log.Warning($"The settings file {path} cannot be read ({e.GetType().Name}); analytics stay off and the other settings keep their defaults.");
+            // The problem names the file's kind or size, or the system's reason; never its contents.
+            log.Warning($"The settings file {path} was not read: {file.Problem}; analytics stay off and the other settings keep their defaults.");
             return Unreadable;
         }
 
+        byte[] bytes = file.Bytes;
         var problems = new List<string>();
         var settings = Parse(bytes, problems, out bool readWhole);
         if (problems.Count > 0)
@@ -86,7 +79,7 @@ public sealed record GameSettings
             CommentHandling = JsonCommentHandling.Skip,
             AllowTrailingCommas = true,
             // Nesting costs the reader one bit a level, and the file is at most MaxFileBytes long.
-            MaxDepth = (int)MaxFileBytes,
+            MaxDepth = MaxFileBytes,
         };
         var reader = new Utf8JsonReader(bytes, options);
         try

@@ -13,6 +13,7 @@ public sealed class SharedRandom
     private const float TwoPi = 6.2831855f;
 
     private uint s0, s1, s2, s3;
+    private uint streams;
 
     /// <summary>A source seeded from the clock and the system's generator.</summary>
     public SharedRandom()
@@ -29,6 +30,7 @@ public sealed class SharedRandom
     public void Seed(int seed)
     {
         CurrentSeed = seed;
+        streams = 0;
         ulong x = (uint)seed;
         ulong a = SplitMix64(ref x), b = SplitMix64(ref x);
         s0 = (uint)a;
@@ -36,6 +38,17 @@ public sealed class SharedRandom
         s2 = (uint)b;
         s3 = (uint)(b >> 32);
         if ((s0 | s1 | s2 | s3) == 0) s0 = 1; // the one state the generator cannot leave
+    }
+
+    /// <summary>
+    /// A seed for a stream of its own (a particle system's), never 0: the n-th call after seeding always gives
+    /// the same value for the same seed, and the shared sequence is not disturbed.
+    /// </summary>
+    public uint NextStreamSeed()
+    {
+        ulong x = ((ulong)(uint)CurrentSeed << 32) | ++streams;
+        uint value = (uint)SplitMix64(ref x);
+        return value != 0 ? value : 0x9E3779B9u;
     }
 
     /// <summary>A float in [0, 1], both ends included (2^24 evenly spaced values).</summary>

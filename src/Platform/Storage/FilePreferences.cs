@@ -25,7 +25,7 @@ public sealed class FilePreferences : IPreferences
     public const string FileName = "preferences.json";
 
     /// <summary>Files larger than this are not read; they are treated as damaged.</summary>
-    public const long MaxFileBytes = 4 * 1024 * 1024;
+    public const int MaxFileBytes = 4 * 1024 * 1024;
 
     internal const string TempMarker = ".tmp-";
     internal const string DamagedMarker = ".damaged-";
@@ -192,30 +192,20 @@ public sealed class FilePreferences : IPreferences
 
     private void Load()
     {
-        byte[] bytes;
-        try
+        var file = DataFile.Read(FilePath, MaxFileBytes);
+        switch (file.Outcome)
         {
-            var info = new FileInfo(FilePath);
-            if (!info.Exists)
-            {
-                if (Directory.Exists(FilePath)) SetAside("it is a folder, not a file");
+            case DataFileOutcome.Missing:
                 return;
-            }
-
-            if (info.Length > MaxFileBytes)
-            {
-                SetAside($"it is larger than {MaxFileBytes} bytes");
+            case DataFileOutcome.Read:
+                break;
+            default:
+                // A folder, a pipe, a device, a huge file: nothing of it can be used, so it is moved out of the way.
+                SetAside(file.Problem);
                 return;
-            }
-
-            bytes = File.ReadAllBytes(FilePath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
-        {
-            SetAside($"it cannot be read ({e.Message})");
-            return;
         }
 
+        byte[] bytes = file.Bytes;
         var problems = new List<string>();
         var values = Parse(bytes, problems);
         table.Load(values);

@@ -16,6 +16,9 @@ public class FadeManagerBehaviour : Component
 {
     public const string ProgressProperty = "_Progress";
 
+    /// <summary>The shader name of a fade material: the host draws an image with it as a cover over the whole screen.</summary>
+    public const string FadeShader = "Fade";
+
     /// <summary>The cover's material; its shader reads <see cref="ProgressProperty"/>.</summary>
     public Material fadeMaterial = null!;
 
@@ -75,7 +78,7 @@ public class FadeManagerBehaviour : Component
         {
             // Already covered: nothing to animate; the news comes a frame later, as it would from a short fade.
             startFaded.Value = false;
-            StartRoutine(AnnounceNextFrame());
+            StartRoutine(AnnounceNextFrame(fadeCompleted!));
             return;
         }
         this.fadeIn = fadeIn;
@@ -105,9 +108,10 @@ public class FadeManagerBehaviour : Component
 
     protected override void OnDestroy() => fadeMaterial.SetFloat(ProgressProperty, 0f);
 
-    private IEnumerator AnnounceNextFrame()
+    /// <summary>Raises the channel that was asked for, even if another fade has been asked for since.</summary>
+    private static IEnumerator AnnounceNextFrame(EventChannel completed)
     {
         yield return null;
-        fadeCompleted!.Raise();
+        completed.Raise();
     }
 }

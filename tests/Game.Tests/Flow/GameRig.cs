@@ -4,6 +4,7 @@ using Drawbridge.Game.Economy;
 using Drawbridge.Game.Flow;
 using Drawbridge.Platform.Core;
 using Drawbridge.Platform.Diagnostics;
+using Drawbridge.Platform.Services;
 using Drawbridge.Platform.Storage;
 using Orvane.LevelManager;
 using Drawbridge.Platform.Interface;
@@ -54,12 +55,13 @@ public sealed class GameRig
 {
     public const int Levels = 4;
 
-    public GameRig(IPreferences? preferences = null, bool shouldShowLosePanel = true, int initialCoins = 0)
+    public GameRig(IPreferences? preferences = null, bool shouldShowLosePanel = true, int initialCoins = 0,
+        IAnalytics? analytics = null, GameSettings? settings = null)
     {
         Log = Log.Capturing(out var capture);
         Capture = capture;
         Preferences = preferences ?? new MemoryPreferences();
-        Run = new HeadlessRunner(new Engine(Log, Preferences));
+        Run = new HeadlessRunner(new Engine(Log, Preferences, settings: settings, analytics: analytics));
         A.Coins.SetWithoutNotice(initialCoins);
         for (int i = 0; i < Levels; i++) LevelSet.Add(LevelTemplate(i));
 

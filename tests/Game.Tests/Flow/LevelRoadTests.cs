@@ -8,32 +8,20 @@ using Orvane.UiKit;
 namespace Drawbridge.Game.Tests.Flow;
 
 /// <summary>The road of a level, end to end, in the headless runner.</summary>
-[Collection(ServiceCollection.Name)]
-public sealed class LevelRoadTests : IDisposable
+public sealed class LevelRoadTests
 {
     private readonly RecordingAnalytics analytics = new();
-    private readonly TempFolder folder = new();
+    private readonly GameSettings settings = GameSettings.Default with { AttributionApiKey = "ABCDEFGHIJKLMNOPQRSTUVWXYZ012345" };
 
-    public LevelRoadTests()
-    {
-        Analytics.Shared = analytics;
-        File.WriteAllText(Path.Combine(folder.Path, GameSettings.FileName), "{ \"attributionApiKey\": \"ABCDEFGHIJKLMNOPQRSTUVWXYZ012345\" }");
-        OrvaneAttribution.Settings = GameSettings.Load(folder.Path, Log.Silent());
-    }
-
-    public void Dispose()
-    {
-        Analytics.Shared = null;
-        OrvaneAttribution.Settings = GameSettings.Default;
-        folder.Dispose();
-    }
+    private GameRig NewRig(IPreferences? preferences = null, bool shouldShowLosePanel = true, int initialCoins = 0) =>
+        new(preferences, shouldShowLosePanel, initialCoins, analytics, settings);
 
     private IEnumerable<(ProgressionStatus, string)> Reports => analytics.Events.Select(e => (e.Status, e.Name));
 
     [Fact]
     public void Start_up_asks_for_the_saved_level_and_starts_gameplay_once_it_is_loaded()
     {
-        var rig = new GameRig(initialCoins: 30);
+        var rig = NewRig(initialCoins: 30);
         rig.Run.Frame();
         Assert.Equal(["RequestLevel 0", "DataLoaded 0"], rig.A.Raised); // the first level is created in this frame
         Assert.Equal("Level 0", rig.Level.Name);
@@ -61,7 +49,7 @@ public sealed class LevelRoadTests : IDisposable
     [Fact]
     public void A_win_pays_the_level_coins_reports_completion_and_moves_on()
     {
-        var rig = new GameRig().UntilLoaded();
+        var rig = NewRig().UntilLoaded();
         rig.Play();
         rig.WinLevel();
 
@@ -90,7 +78,7 @@ public sealed class LevelRoadTests : IDisposable
     [Fact]
     public void A_fail_with_the_lose_panel_pays_the_fail_coins_and_waits_for_the_player()
     {
-        var rig = new GameRig().UntilLoaded();
+        var rig = NewRig().UntilLoaded();
         rig.Play();
         rig.A.PlayerDied.Raise();
         rig.Run.Frames(3);
@@ -117,7 +105,7 @@ public sealed class LevelRoadTests : IDisposable
     [Fact]
     public void A_fail_without_the_lose_panel_retries_the_level_at_once()
     {
-        var rig = new GameRig(shouldShowLosePanel: false).UntilLoaded();
+        var rig = NewRig(shouldShowLosePanel: false).UntilLoaded();
         var first = rig.Level;
         rig.Play();
         rig.A.PlayerDied.Raise();
@@ -135,7 +123,7 @@ public sealed class LevelRoadTests : IDisposable
     [Fact]
     public void After_the_last_level_play_wraps_to_the_first_past_the_skippable_ones()
     {
-        var rig = new GameRig().UntilLoaded();
+        var rig = NewRig().UntilLoaded();
         for (int i = 1; i < GameRig.Levels; i++)
         {
             rig.Play();
@@ -160,7 +148,7 @@ public sealed class LevelRoadTests : IDisposable
     public void A_restart_resumes_where_the_player_was()
     {
         using var saves = new TempFolder();
-        var first = new GameRig(new FilePreferences(saves.Path, Log.Silent())).UntilLoaded();
+        var first = NewRig(new FilePreferences(saves.Path, Log.Silent())).UntilLoaded();
         first.Play();
         first.WinLevel();
         first.Next();
@@ -171,7 +159,7 @@ public sealed class LevelRoadTests : IDisposable
         first.Troops.myButton.Click(); // -15
         first.Run.Engine.Shutdown();
 
-        var second = new GameRig(new FilePreferences(saves.Path, Log.Silent())).UntilLoaded();
+        var second = NewRig(new FilePreferences(saves.Path, Log.Silent())).UntilLoaded();
         Assert.Equal("Level 2", second.Level.Name);
         Assert.Equal(3, second.A.LevelsPlayed.Value);
         Assert.Equal(15, second.A.Coins.Value);
@@ -185,7 +173,7 @@ public sealed class LevelRoadTests : IDisposable
     [Fact]
     public void An_upgrade_lowers_the_balance_and_reaches_gameplay_through_shared_variables()
     {
-        var rig = new GameRig(initialCoins: 100).UntilLoaded();
+        var rig = NewRig(initialCoins: 100).UntilLoaded();
         var turret = rig.Turret;
         Assert.Equal((10, 100, 1f), turret.Now);
 

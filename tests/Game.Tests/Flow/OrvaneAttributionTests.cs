@@ -5,7 +5,6 @@ using Drawbridge.Platform.Services;
 
 namespace Drawbridge.Game.Tests.Flow;
 
-[Collection(ServiceCollection.Name)]
 public sealed class OrvaneAttributionTests : IDisposable
 {
     private const string Connected = "Attribution connected";
@@ -18,15 +17,10 @@ public sealed class OrvaneAttributionTests : IDisposable
     {
         // The key reaches the game only through the settings file.
         File.WriteAllText(Path.Combine(folder.Path, GameSettings.FileName), $"{{ \"attributionApiKey\": \"{key}\" }}");
-        OrvaneAttribution.Settings = GameSettings.Load(folder.Path, Log.Silent());
-        run = new HeadlessRunner(new Engine(Log.Capturing(out capture)));
+        run = new HeadlessRunner(new Engine(Log.Capturing(out capture), settings: GameSettings.Load(folder.Path, Log.Silent())));
     }
 
-    public void Dispose()
-    {
-        OrvaneAttribution.Settings = GameSettings.Default;
-        folder.Dispose();
-    }
+    public void Dispose() => folder.Dispose();
 
     private int Connects => capture.Lines.Count(l => l.Text.StartsWith(Connected));
 
@@ -83,12 +77,12 @@ public sealed class OrvaneAttributionTests : IDisposable
     [Fact]
     public void Without_a_key_nothing_connects_and_the_missing_key_is_reported_once()
     {
-        OrvaneAttribution.Settings = GameSettings.Default;
-        Add("Attribution");
-        run.Frame();
-        run.Engine.SetApplicationPaused(true);
-        run.Engine.SetApplicationPaused(false);
-        Assert.Equal(0, Connects);
-        Assert.Single(capture.At(LogLevel.Warning));
+        var bare = new HeadlessRunner(new Engine(Log.Capturing(out var bareCapture)));
+        bare.Scene.Add(new SceneObject("Attribution").With(new OrvaneAttribution()).SceneObject);
+        bare.Frame();
+        bare.Engine.SetApplicationPaused(true);
+        bare.Engine.SetApplicationPaused(false);
+        Assert.Equal(0, bareCapture.Lines.Count(l => l.Text.StartsWith(Connected)));
+        Assert.Single(bareCapture.At(LogLevel.Warning));
     }
 }

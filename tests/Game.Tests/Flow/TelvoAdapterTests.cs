@@ -6,23 +6,20 @@ using Drawbridge.Platform.Services;
 
 namespace Drawbridge.Game.Tests.Flow;
 
-[Collection(ServiceCollection.Name)]
-public sealed class TelvoAdapterTests : IDisposable
+public sealed class TelvoAdapterTests
 {
     private readonly RecordingAnalytics analytics = new();
     private readonly LogCapture capture;
     private readonly SharedVariable<int> level = new();
     private readonly TelvoAdapter adapter;
+    private readonly HeadlessRunner run;
 
     public TelvoAdapterTests()
     {
-        Analytics.Shared = analytics;
-        var run = new HeadlessRunner(new Engine(Log.Capturing(out capture)));
+        run = new HeadlessRunner(new Engine(Log.Capturing(out capture), analytics: analytics));
         adapter = new SceneObject("Telvo").With(new TelvoAdapter { CurrentLevel = level });
         run.Scene.Add(adapter.SceneObject);
     }
-
-    public void Dispose() => Analytics.Shared = null;
 
     [Theory]
     [InlineData(0, "Level 000")]
@@ -55,7 +52,7 @@ public sealed class TelvoAdapterTests : IDisposable
     [Fact]
     public void Without_an_analytics_service_the_reports_are_silent()
     {
-        Analytics.Shared = null;
+        run.Engine.Analytics = null;
         adapter.Telvo_LevelStart();
         adapter.Telvo_LevelFail();
         Assert.Empty(analytics.Events);

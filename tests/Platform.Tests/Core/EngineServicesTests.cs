@@ -63,3 +63,59 @@ public class EngineServicesTests : IDisposable
         Assert.Equal(600, first.Item2);
     }
 }
+
+public class EngineRegistryTests
+{
+    private sealed class Asset : ISharedAsset;
+
+    private sealed class SeesCurrent : Component
+    {
+        public Engine? Seen;
+        protected override void OnFrame() => Seen = Engine.Current;
+    }
+
+    [Fact]
+    public async Task Each_flow_of_work_and_each_stepping_engine_finds_its_own()
+    {
+        var mine = new Engine(Log.Silent());
+        Assert.Same(mine, Engine.Current);
+
+        var probe = new SceneObject("probe");
+        var sees = probe.AddComponent<SeesCurrent>();
+        mine.Scene.Add(probe);
+
+        // Another engine made and stepped on another thread meanwhile changes nothing here.
+        var other = await Task.Run(() =>
+        {
+            var theirs = new Engine(Log.Silent());
+            var seen = Engine.Current;
+            theirs.Step(0.02f);
+            return (theirs, seen);
+        });
+        Assert.Same(other.theirs, other.seen);
+        Assert.Same(mine, Engine.Current);
+
+        mine.Step(0.02f);
+        Assert.Same(mine, sees.Seen);
+
+        mine.Shutdown();
+        Assert.NotSame(mine, Engine.Current);
+    }
+
+    [Fact]
+    public void Loaded_assets_and_instances_are_kept_per_engine()
+    {
+        var first = new Engine(Log.Silent());
+        var second = new Engine(Log.Silent());
+        var asset = new Asset();
+        first.Assets.Add(asset);
+        first.Assets.SetInstance("only in the first");
+
+        Assert.Same(asset, first.Assets.FirstOf<Asset>());
+        Assert.Null(second.Assets.FirstOf<Asset>());
+        Assert.Equal("only in the first", first.Assets.InstanceOf<string>());
+        Assert.Null(second.Assets.InstanceOf<string>());
+        first.Assets.SetInstance<string>(null);
+        Assert.Null(first.Assets.InstanceOf<string>());
+    }
+}

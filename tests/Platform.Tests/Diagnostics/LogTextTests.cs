@@ -22,6 +22,12 @@ public class LogTextTests
     }
 
     [Fact]
+    public void A_message_is_made_one_line_without_quotes()
+    {
+        Assert.Equal(@"The folder /tmp/a\nb\u001b[2J 'x' cannot be made", LogText.OneLine("The folder /tmp/a\nb\u001b[2J 'x' cannot be made"));
+    }
+
+    [Fact]
     public void Long_text_is_cut_short()
     {
         Assert.Equal("\"aaaaa\"...", LogText.Quote(new string('a', 1000), '"', maxLength: 5));

@@ -356,3 +356,33 @@ public class ParticleSystemListTests
         Assert.Empty(run.Engine.Rendering.ParticleSystems);
     }
 }
+
+public class ParticleSeedTests
+{
+    private static Vector3[] FirstPositions(int seed)
+    {
+        var run = new HeadlessRunner(new Engine(Drawbridge.Platform.Diagnostics.Log.Silent(), random: new Drawbridge.Platform.Services.SharedRandom(seed)), frameSeconds: 0.1f);
+        var positions = new List<Vector3>();
+        for (int i = 0; i < 2; i++)
+        {
+            var ps = new ParticleSystem { RateOverTime = 0f, StartLifetime = 100f, Duration = 100f, StartSpeed = new ValueRange(1f, 4f) };
+            ps.Bursts.Add(new ParticleBurst(0f, 3));
+            var effect = new SceneObject("effect");
+            effect.AddComponent(ps);
+            run.Scene.Add(effect);
+            run.Frames(2);
+            foreach (var p in ps.Particles) positions.Add(p.Position);
+        }
+        return [.. positions];
+    }
+
+    [Fact]
+    public void Unseeded_systems_follow_the_engine_seed_so_two_runs_with_one_seed_agree()
+    {
+        var first = FirstPositions(42);
+        _ = FirstPositions(7); // another run in between takes nothing from the first seed's streams
+        Assert.Equal(first, FirstPositions(42));
+        Assert.NotEqual(first, FirstPositions(43));
+        Assert.NotEqual(first[..3], first[3..]); // two systems of one run differ
+    }
+}

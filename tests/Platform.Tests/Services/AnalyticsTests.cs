@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Drawbridge.Platform.Diagnostics;
+using Drawbridge.Platform.Core;
 using Drawbridge.Platform.Services;
 using Drawbridge.Platform.Tests.Storage;
 
@@ -66,20 +67,14 @@ public class AnalyticsHolderTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void The_setting_decides_whether_there_is_a_shared_instance(bool enabled)
+    public void The_setting_decides_whether_the_engine_gets_an_analytics_service(bool enabled)
     {
         using var folder = new TempFolder();
-        try
-        {
-            var shared = Analytics.Configure(GameSettings.Default with { AnalyticsEnabled = enabled }, folder.Path, Log.Silent());
+        var settings = GameSettings.Default with { AnalyticsEnabled = enabled };
+        var engine = new Engine(Log.Silent(), settings: settings, analytics: Analytics.FromSettings(settings, folder.Path, Log.Silent()));
 
-            Assert.Same(shared, Analytics.Shared);
-            Assert.Equal(enabled, Analytics.Shared is JsonLinesAnalytics);
-            Assert.Equal(enabled, Analytics.Shared is not null);
-        }
-        finally
-        {
-            Analytics.Shared = null;
-        }
+        Assert.Same(settings, engine.Settings);
+        Assert.Equal(enabled, engine.Analytics is JsonLinesAnalytics);
+        Assert.Equal(enabled, engine.Analytics is not null);
     }
 }

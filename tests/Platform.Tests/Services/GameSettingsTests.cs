@@ -122,6 +122,27 @@ public class GameSettingsTests
     }
 
     [Fact]
+    public void A_named_pipe_or_a_device_in_place_of_the_file_is_refused_at_once_and_analytics_stay_off()
+    {
+        using var folder = new TempFolder();
+        string path = folder.File(GameSettings.FileName);
+        if (!SpecialFiles.TryMakePipe(path)) return;
+        var log = Log.Capturing(out var capture);
+        GameSettings? settings = null;
+
+        Assert.True(SpecialFiles.FinishesWithin(TimeSpan.FromSeconds(5), path, () => settings = GameSettings.Load(folder.Path, log)));
+
+        Assert.False(settings!.AnalyticsEnabled);
+        Assert.Contains("named pipe", Assert.Single(capture.Lines).Text);
+
+        File.Delete(path);
+        File.CreateSymbolicLink(path, "/dev/zero");
+        capture.Clear();
+        Assert.False(GameSettings.Load(folder.Path, log).AnalyticsEnabled);
+        Assert.Contains("device", Assert.Single(capture.Lines).Text);
+    }
+
+    [Fact]
     public void The_key_never_shows_in_the_text_form()
     {
         var settings = GameSettings.Default with { AttributionApiKey = Key };

@@ -280,6 +280,39 @@ public class FilePreferencesTests
     }
 
     [Fact]
+    public void A_named_pipe_in_place_of_the_file_is_set_aside_without_waiting_for_it()
+    {
+        using var folder = new TempFolder();
+        string path = folder.File(FilePreferences.FileName);
+        if (!SpecialFiles.TryMakePipe(path)) return;
+        var log = Log.Capturing(out var capture);
+        FilePreferences? store = null;
+
+        Assert.True(SpecialFiles.FinishesWithin(TimeSpan.FromSeconds(5), path, () => store = new FilePreferences(folder.Path, log, () => Noon)));
+
+        Assert.Equal(path + ".damaged-20261222-210000", store!.SetAsidePath);
+        Assert.Contains("named pipe", Assert.Single(capture.At(LogLevel.Warning)).Text);
+        store.SetInt("Coins", 3);
+        store.Flush();
+        Assert.Equal(3, new FilePreferences(folder.Path, Log.Silent()).GetInt("Coins"));
+    }
+
+    [Fact]
+    public void A_link_to_an_endless_device_is_refused_without_reading_it()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var folder = new TempFolder();
+        string path = folder.File(FilePreferences.FileName);
+        File.CreateSymbolicLink(path, "/dev/zero");
+        var log = Log.Capturing(out var capture);
+
+        var store = new FilePreferences(folder.Path, log, () => Noon);
+
+        Assert.Equal(path + ".damaged-20261222-210000", store.SetAsidePath);
+        Assert.Contains("device", Assert.Single(capture.At(LogLevel.Warning)).Text);
+    }
+
+    [Fact]
     public void A_second_damaged_file_in_the_same_second_does_not_replace_the_first()
     {
         using var folder = new TempFolder();
