@@ -21,7 +21,7 @@ public sealed class Bench
     /// <summary>Median time of one call of <paramref name="body"/>, in nanoseconds.</summary>
     public double TimeNs(string label, Action body, int callsPerBatch)
     {
-        for (int i = 0; i < Math.Max(1, callsPerBatch / 4); i++) body();
+        WarmUp(body);
         var samples = new double[Batches];
         for (int b = 0; b < Batches; b++)
         {
@@ -41,7 +41,7 @@ public sealed class Bench
     /// </summary>
     public (double Measured, double Baseline) Compare(string label, Action measured, string baselineLabel, Action baseline, int callsPerBatch, double goal)
     {
-        for (int i = 0; i < Math.Max(1, callsPerBatch / 4); i++) { measured(); baseline(); }
+        WarmUp(() => { measured(); baseline(); });
         var a = new double[Batches];
         var b = new double[Batches];
         for (int batch = 0; batch < Batches; batch++)
@@ -60,6 +60,19 @@ public sealed class Bench
         Console.WriteLine($"  {baselineLabel,-58} {Format(mb),12}");
         Ratio($"{label} / baseline", ma, mb, goal);
         return (ma, mb);
+    }
+
+    /// <summary>The least time a body runs before it is timed.</summary>
+    public TimeSpan WarmUpTime { get; init; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>
+    /// Runs <paramref name="body"/> for <see cref="WarmUpTime"/> (and at least 200 calls): long enough for the runtime
+    /// to finish compiling it fully, so that neither side of a comparison is timed on code still being optimised.
+    /// </summary>
+    public void WarmUp(Action body)
+    {
+        long start = Stopwatch.GetTimestamp();
+        for (int calls = 0; calls < 200 || Stopwatch.GetElapsedTime(start) < WarmUpTime; calls++) body();
     }
 
     /// <summary>Bytes allocated on this thread by <paramref name="calls"/> calls, after a warm-up.</summary>

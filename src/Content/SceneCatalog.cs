@@ -1,3 +1,4 @@
+using Drawbridge.Content.Fight;
 using Drawbridge.Content.Levels;
 using Drawbridge.Content.Panels;
 using Drawbridge.Content.Play;
@@ -22,7 +23,9 @@ public static class SceneCatalog
     [
         (GameName, "the game: the tutorial and the levels of the data folder", engine => RunningScene.Build(engine, GameDataOrThrow())),
         ("showcase", "every kind of thing the game draws, at once", ShowcaseScene.Build),
+        ("fight", "the turret and three archer posts against a dozen goblins", FightScene.Build),
         ("panels", "the win, lose and pause panels in turn over the showcase", PanelsScene.Build),
+        ("trail", "a chalk trail that follows the pointer", Trail.TrailScene.Build),
     ];
 
     /// <summary>The known names, in catalog order.</summary>

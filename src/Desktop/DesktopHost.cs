@@ -115,9 +115,10 @@ public static class DesktopHost
         var frame = new FrameContext(services);
         int exitCode = SuccessExitCode;
 
-        for (long index = 0; !window.CloseRequested && !stopRequested; index++)
+        for (long index = 0; !window.CloseRequested && !stopRequested && !game.Finished; index++)
         {
             lifecycle.Observe(window.IsFocused, window.IsMinimized);
+            window.ReadPressedKeys();
             window.HandleFullScreenKeys();
             window.ApplyTargetFrameRate(game.TargetFrameRate);
 
@@ -138,7 +139,7 @@ public static class DesktopHost
         }
 
         game.OnShutdown();
-        return exitCode;
+        return Math.Max(exitCode, game.ExitCode);
     }
 
     private static LogLevel ToLogLevel(HostLogLevel level) => level switch

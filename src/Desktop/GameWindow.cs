@@ -23,6 +23,9 @@ public sealed class GameWindow : IDisposable
 {
     public const int DefaultFrameRate = 60;
 
+    // raylib queues at most 16 presses a frame.
+    private readonly KeyboardKey[] pressedKeys = new KeyboardKey[16];
+    private int pressedCount;
     private int appliedFrameRate = int.MinValue;
     private bool closed;
 
@@ -89,12 +92,28 @@ public sealed class GameWindow : IDisposable
 
     public void ToggleFullScreen() => Raylib.ToggleBorderlessWindowed();
 
-    /// <summary>F11 or Alt+Enter toggles full screen. Call once a frame, before drawing.</summary>
+    /// <summary>
+    /// The keys pressed since the previous frame, oldest first, as read by <see cref="ReadPressedKeys"/>.
+    /// Taken from raylib's queue, so a tap that went down and up between two frames is here too.
+    /// </summary>
+    public ReadOnlySpan<KeyboardKey> PressedKeys => pressedKeys.AsSpan(0, pressedCount);
+
+    /// <summary>Drains raylib's queue of key presses into <see cref="PressedKeys"/>. Call once a frame.</summary>
+    public void ReadPressedKeys()
+    {
+        pressedCount = 0;
+        for (int key; (key = Raylib.GetKeyPressed()) != 0;)
+        {
+            if (pressedCount < pressedKeys.Length) pressedKeys[pressedCount++] = (KeyboardKey)key;
+        }
+    }
+
+    /// <summary>F11 or Alt+Enter toggles full screen. Call once a frame, after <see cref="ReadPressedKeys"/>, before drawing.</summary>
     public void HandleFullScreenKeys()
     {
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        bool enter = Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && enter)) ToggleFullScreen();
+        bool altHeld = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        // Two taps in one frame come back to where they started.
+        if (FullScreenKeys.Toggles(PressedKeys, altHeld) % 2 == 1) ToggleFullScreen();
     }
 
     public void Dispose()
@@ -102,5 +121,36 @@ public sealed class GameWindow : IDisposable
         if (closed) return;
         closed = true;
         Raylib.CloseWindow();
+    }
+}
+
+/// <summary>The keys that toggle full screen: F11, and Enter while Alt is held.</summary>
+public static class FullScreenKeys
+{
+    /// <summary>
+    /// How many toggles the presses of one frame ask for. <paramref name="altHeld"/> tells whether an Alt key is
+    /// down now; an Alt pressed earlier in the same frame counts as held for the Enter after it.
+    /// </summary>
+    public static int Toggles(ReadOnlySpan<KeyboardKey> pressed, bool altHeld)
+    {
+        int toggles = 0;
+        bool alt = altHeld;
+        foreach (var key in pressed)
+        {
+            switch (key)
+            {
+                case KeyboardKey.F11:
+                    toggles++;
+                    break;
+                case KeyboardKey.LeftAlt or KeyboardKey.RightAlt:
+                    alt = true;
+                    break;
+                case KeyboardKey.Enter or KeyboardKey.KpEnter when alt:
+                    toggles++;
+                    break;
+            }
+        }
+
+        return toggles;
     }
 }

@@ -25,6 +25,12 @@ public sealed record HostOptions
     /// <summary>Folder for preferences, logs and analytics; null uses the per-user default.</summary>
     public string? DataDirectory { get; init; }
 
+    /// <summary>Where to write the run's recording (seed, scene, saves and every frame's input) at exit.</summary>
+    public string? RecordPath { get; init; }
+
+    /// <summary>A recording to play back instead of the live pointer; it sets the seed, the scene and the saves.</summary>
+    public string? ReplayPath { get; init; }
+
     /// <summary>The name of the scene to open (one of <see cref="SceneCatalog.Names"/>).</summary>
     public string Scene { get; init; } = SceneCatalog.DefaultName;
 
@@ -58,6 +64,8 @@ public sealed record HostOptions
           --levels DIR       play the level files of DIR instead of the game's own
           --level N          open level N (0 is the first file) without changing the saved progress
           --check-levels [DIR]  check every level file (of DIR, or the game's own), print each fault, exit 0 or 1
+          --record FILE      write the run (seed, scene, saves, every frame's input) to FILE at exit
+          --replay FILE      play a recorded run back; it sets the seed, the scene and the saves
           --help             show this text
         """;
 
@@ -91,7 +99,7 @@ public sealed record HostOptions
                 name = arg[..equals];
                 value = arg[(equals + 1)..];
             }
-            if (name is not ("--screenshot" or "--frames" or "--seed" or "--data-dir" or "--size" or "--scene" or "--levels" or "--level" or "--check-levels"))
+            if (name is not ("--screenshot" or "--frames" or "--seed" or "--data-dir" or "--size" or "--scene" or "--record" or "--replay" or "--levels" or "--level" or "--check-levels"))
                 return Fail($"unknown option {LogText.Quote(name)}", out error);
             if (!seen.Add(name))
                 return Fail($"option {name} is given more than once", out error);
@@ -139,6 +147,14 @@ public sealed record HostOptions
                         return Fail($"option --level needs a level number of 0 or more, not {LogText.Quote(value)}", out error);
                     options = options with { Level = level };
                     break;
+                case "--record":
+                    if (value.Trim().Length == 0) return Fail("option --record needs a file path", out error);
+                    options = options with { RecordPath = value };
+                    break;
+                case "--replay":
+                    if (value.Trim().Length == 0) return Fail("option --replay needs a file path", out error);
+                    options = options with { ReplayPath = value };
+                    break;
                 case "--scene":
                     if (SceneCatalog.Find(value) is null)
                         return Fail($"unknown scene {LogText.Quote(value)}; the scenes are {string.Join(", ", SceneCatalog.Names)}", out error);
@@ -156,6 +172,11 @@ public sealed record HostOptions
             }
         }
 
+        if (options.ReplayPath is not null)
+        {
+            foreach (string clash in new[] { "--record", "--seed", "--scene" })
+                if (seen.Contains(clash)) return Fail($"option --replay takes its seed and scene from the recording, so it cannot go with {clash}", out error);
+        }
         if (options.ScreenshotPath is not null && options.Frames is null && !options.ShowHelp)
             return Fail("option --screenshot needs --frames N to say which frame to save", out error);
         return true;

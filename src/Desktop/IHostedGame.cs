@@ -21,6 +21,12 @@ public interface IHostedGame
 
     void Advance(in FrameInput input);
 
+    /// <summary>True when the game has nothing more to show (a replay played to its end): the host then stops.</summary>
+    bool Finished => false;
+
+    /// <summary>The game's own verdict on the run, read after <see cref="OnShutdown"/>: 0, or 1 when something it was asked to do failed.</summary>
+    int ExitCode => 0;
+
     /// <summary>Draws the frame: the world first, then the interface over it.</summary>
     void Draw(FrameContext frame);
 

@@ -2,6 +2,7 @@ using Drawbridge.Content;
 using Drawbridge.Content.Levels;
 using Drawbridge.Content.Play;
 using Drawbridge.Desktop;
+using Drawbridge.Platform.Replays;
 
 if (!HostOptions.TryParse(args, out HostOptions options, out string error))
 {
@@ -28,8 +29,26 @@ if (options.CheckLevels)
     return DesktopHost.SuccessExitCode;
 }
 
+Replay? replay = null;
+if (options.ReplayPath is { } replayPath)
+{
+    if (!ReplayFile.TryRead(replayPath, out replay, out string replayError))
+    {
+        Console.Error.WriteLine($"Drawbridge: {replayError}");
+        return DesktopHost.FailureExitCode;
+    }
+    if (SceneCatalog.Find(replay!.Scene) is null)
+    {
+        Console.Error.WriteLine($"Drawbridge: {replayPath}: the recording is of a scene this game does not have ('{replay.Scene}')");
+        return DesktopHost.FailureExitCode;
+    }
+    options = options with { Scene = replay.Scene, Seed = replay.Seed };
+    // Played in a window of the size it was recorded in, unless the command line says otherwise.
+    if (!args.Any(a => a.StartsWith("--size", StringComparison.Ordinal)) && replay.Input.Changes is [var first, ..])
+        options = options with { Width = (int)first.ScreenSize.X, Height = (int)first.ScreenSize.Y };
+}
 if (options.Scene != SceneCatalog.GameName)
-    return DesktopHost.Run(options, host => EngineGame.Prepare(host, SceneCatalog.Find(options.Scene)!), (services, prepared) => new EngineGame(services, prepared));
+    return DesktopHost.Run(options, host => EngineGame.Prepare(host, SceneCatalog.Find(options.Scene)!, replay), (services, prepared) => new EngineGame(services, prepared));
 
 // The game's data files are read and checked before the window opens: a broken file is one line and exit code 1,
 // and nothing has touched the player's saves.
@@ -46,6 +65,7 @@ if (options.Level is int level && level >= data.Levels.Count)
 }
 Func<Drawbridge.Platform.Storage.IPreferences, Drawbridge.Platform.Storage.IPreferences>? shield =
     options.Level is int opened ? saved => new LevelProgressShield(saved, opened) : null;
+// The game's scene is built while the window opens.
 return DesktopHost.Run(options,
-    host => EngineGame.Prepare(host, engine => RunningScene.Build(engine, data), shield),
+    host => EngineGame.Prepare(host, engine => RunningScene.Build(engine, data), replay, shield),
     (services, prepared) => new EngineGame(services, prepared));

@@ -33,6 +33,7 @@ public sealed class EventListener : Component
 
     protected override void OnEnable()
     {
+        Response.Check(this);
         connected = Event.Target;
         handler ??= Response.Invoke;
         connected?.Connect(handler);
@@ -56,6 +57,7 @@ public class EventListener<T> : Component
 
     protected override void OnEnable()
     {
+        Response.Check(this, typeof(T));
         connected = Event;
         handler ??= Response.Invoke;
         connected?.Connect(handler);

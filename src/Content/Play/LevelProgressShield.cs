@@ -39,6 +39,10 @@ public sealed class LevelProgressShield : IPreferences
         saved.DeleteAll();
     }
 
+    /// <summary>The saved entries with this run's own level entries in place of the saved ones.</summary>
+    public KeyValuePair<string, int>[] Entries() =>
+        [.. saved.Entries().Where(e => !LevelKeys.Contains(e.Key)), .. level.Entries()];
+
     public bool HasUnsavedChanges => saved.HasUnsavedChanges;
 
     public void Flush()

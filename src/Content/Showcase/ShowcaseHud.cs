@@ -17,7 +17,7 @@ public static class ShowcaseHud
     public const int Coins = 1250;
 
     private static readonly Colour Shadow = new(0.05f, 0.04f, 0.1f, 0.55f);
-    private static readonly Colour DarkGlass = new(0.07f, 0.09f, 0.2f, 0.55f);
+    internal static readonly Colour DarkGlass = new(0.07f, 0.09f, 0.2f, 0.55f);
 
     /// <summary>The three cards: their names, stock counts, face colours and icons.</summary>
     public static readonly (string Name, int Stock, Colour Face)[] Cards =
@@ -138,7 +138,7 @@ public static class ShowcaseHud
 
     // ---- building blocks ----
 
-    private static RectTransform Element(Scene scene, string name, SceneObject parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 sizeDelta, Vector2? pivot = null)
+    internal static RectTransform Element(Scene scene, string name, SceneObject parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 sizeDelta, Vector2? pivot = null)
     {
         var obj = scene.CreateObject(name, parent.Transform);
         var rt = obj.AddComponent<RectTransform>();
@@ -158,7 +158,7 @@ public static class ShowcaseHud
         return image;
     }
 
-    private static Image Sliced(RectTransform element, Sprite sprite, Colour colour)
+    internal static Image Sliced(RectTransform element, Sprite sprite, Colour colour)
     {
         var image = element.SceneObject.AddComponent<Image>();
         image.Sprite = sprite;
@@ -180,7 +180,7 @@ public static class ShowcaseHud
     }
 
     /// <summary>A bold label filling its parent, over a soft drop shadow so that it reads on any background.</summary>
-    private static TextLabel Text(Scene scene, string name, SceneObject parent, string text, float size, Colour colour, TextAlignment alignment, Vector2 offset)
+    internal static TextLabel Text(Scene scene, string name, SceneObject parent, string text, float size, Colour colour, TextAlignment alignment, Vector2 offset)
     {
         var shadow = Element(scene, name + " Shadow", parent, Vector2.Zero, Vector2.One, offset + new Vector2(0, -5), Vector2.Zero, pivot: new Vector2(0.5f, 0.5f));
         Label(shadow.SceneObject, text, size, Shadow, alignment).RaycastTarget = false;

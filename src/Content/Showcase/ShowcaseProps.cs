@@ -13,7 +13,8 @@ namespace Drawbridge.Content.Showcase;
 /// </summary>
 public static class ShowcaseProps
 {
-    public static SceneObject Build(Scene scene, ShowcaseArt art)
+    /// <param name="pieces">Also the drawn pieces: the fence, the fire pit and the archer post.</param>
+    public static SceneObject Build(Scene scene, ShowcaseArt art, bool pieces = true)
     {
         var props = scene.CreateObject("Props");
         var pine = PineMesh();
@@ -60,6 +61,7 @@ public static class ShowcaseProps
         Place(scene, props, "Crate", Mesh.Cube, art.Wood, Turret + new Vector3(-2.6f, 0.3f, 0.1f), 0.6f, 20f);
         Place(scene, props, "Crate", Mesh.Cube, art.Wood, Turret + new Vector3(-2.9f, 0.25f, -0.65f), 0.5f, -15f);
 
+        if (!pieces) return props;
         // The fence runs along the stroke and the pit lies flat: neither stands on one spot to throw a round shadow.
         Place(scene, props, "Wood Fence", FenceMesh(), art.Painted, Vector3.Zero, 1f, 0f).CastShadows = false;
         Place(scene, props, "Fire Pit", FirePitMesh(), art.Painted, Fire, 1f, 0f).CastShadows = false;

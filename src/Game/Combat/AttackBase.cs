@@ -60,7 +60,7 @@ public abstract class AttackBase : Component
     /// Sweeps a sphere of <see cref="attackRange"/> from this transform along its forward direction for half the
     /// range (a capsule reaching 1.5 ranges ahead and 1 range elsewhere), colliders it starts in included.
     /// </summary>
-    protected internal virtual void GetObjectsToAttack()
+    public virtual void GetObjectsToAttack()
     {
         float range = attackRange.Value;
         Running.Physics.SphereSweep(Transform.Position, range, Transform.Forward, range * 0.5f, availableCharactersToAttack, layerToAttack);

@@ -20,10 +20,6 @@ public static class Operations
     /// <summary>The operation <paramref name="name"/> of <paramref name="type"/> that takes one <typeparamref name="TArg"/>, or null.</summary>
     public static Action<object, TArg>? Find<TArg>(Type type, string name) => WithArgument<TArg>.Find(type, name);
 
-    /// <summary>Every operation name of <paramref name="type"/> taking no arguments (for tools and error messages).</summary>
-    public static IEnumerable<string> NamesOf(Type type) =>
-        AllMethods(type).Where(m => m.GetParameters().Length == 0 && m.ReturnType == typeof(void)).Select(m => m.Name).Distinct();
-
     internal static MethodInfo? Resolve(Type type, string name, Type[] parameters)
     {
         for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
@@ -32,13 +28,6 @@ public static class Operations
             if (m is not null && !m.IsGenericMethodDefinition) return m;
         }
         return null;
-    }
-
-    private static IEnumerable<MethodInfo> AllMethods(Type type)
-    {
-        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
-            foreach (var m in t.GetMethods(Instance | BindingFlags.DeclaredOnly))
-                if (!m.IsSpecialName) yield return m;
     }
 
     private static Action<object>? Compile(Type type, string name)

@@ -77,7 +77,7 @@ public sealed class Button : Component, IPressHandler, IReleaseHandler, IClickHa
     public ButtonSprites Sprites { get; set; }
 
     /// <summary>Designer-made calls run on every click, after <see cref="Clicked"/>.</summary>
-    public InterfaceCallList OnClick { get; set; } = new();
+    public WiredEvent OnClick { get; set; } = new();
 
     /// <summary>Runs on every click, before the designer-made calls.</summary>
     public event Action? Clicked;
@@ -171,6 +171,7 @@ public sealed class Button : Component, IPressHandler, IReleaseHandler, IClickHa
 
     protected override void OnEnable()
     {
+        OnClick.Check(this);
         if (Engine is { } engine) engine.Interface.Add(this);
     }
 

@@ -26,7 +26,7 @@ public interface IClickHandler
 
 /// <summary>
 /// Hands the pointer's press, release and click on its element to code (the C# events) and to designer-made calls
-/// (the call lists, copied with templates), for elements that need them without being buttons.
+/// (wired events, copied with templates), for elements that need them without being buttons.
 /// </summary>
 public sealed class PointerEventRelay : Component, IPressHandler, IReleaseHandler, IClickHandler
 {
@@ -34,9 +34,16 @@ public sealed class PointerEventRelay : Component, IPressHandler, IReleaseHandle
     public event Action<InterfacePointerEvent>? Released;
     public event Action<InterfacePointerEvent>? Clicked;
 
-    public InterfaceCallList OnPress { get; set; } = new();
-    public InterfaceCallList OnRelease { get; set; } = new();
-    public InterfaceCallList OnClick { get; set; } = new();
+    public WiredEvent OnPress { get; set; } = new();
+    public WiredEvent OnRelease { get; set; } = new();
+    public WiredEvent OnClick { get; set; } = new();
+
+    protected override void OnEnable()
+    {
+        OnPress.Check(this);
+        OnRelease.Check(this);
+        OnClick.Check(this);
+    }
 
     void IPressHandler.OnPressed(InterfacePointerEvent pointer)
     {
@@ -54,46 +61,5 @@ public sealed class PointerEventRelay : Component, IPressHandler, IReleaseHandle
     {
         Clicked?.Invoke(pointer);
         OnClick.Invoke();
-    }
-}
-
-/// <summary>One designer-made call: a component and the name of one of its operations without arguments.</summary>
-[DesignerData]
-public sealed class InterfaceCall
-{
-    public Component? Target { get; set; }
-    public string Operation { get; set; } = "";
-
-    public static InterfaceCall To(Component target, string operation) => new() { Target = target, Operation = operation };
-
-    /// <summary>Runs the operation; a destroyed or missing target is skipped, an unknown operation throws.</summary>
-    public void Invoke()
-    {
-        if (Target is null || Target.IsDestroyed) return;
-        var call = Operations.Find(Target.GetType(), Operation)
-            ?? throw new InvalidOperationException($"{Target.GetType().Name} has no operation \"{Operation}\" without arguments.");
-        call(Target);
-    }
-
-    public override string ToString() => $"{Target}.{Operation}";
-}
-
-/// <summary>Designer-made calls run in list order. Part of template data: a copy's calls point at the copy's own parts.</summary>
-[DesignerData]
-public sealed class InterfaceCallList
-{
-    public List<InterfaceCall> Calls { get; set; } = new();
-
-    public int Count => Calls.Count;
-
-    public InterfaceCallList Add(Component target, string operation)
-    {
-        Calls.Add(InterfaceCall.To(target, operation));
-        return this;
-    }
-
-    public void Invoke()
-    {
-        for (int i = 0; i < Calls.Count; i++) Calls[i].Invoke();
     }
 }

@@ -308,13 +308,6 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
 
     private static float Tolerance(Vector3 v) => 1e-5f * (1f + float.Max(float.Abs(v.X), float.Max(float.Abs(v.Y), float.Abs(v.Z))));
 
-    /// <summary>Reads every object's placement afresh before the next query (normally not needed: moves are noticed).</summary>
-    public void SyncTransforms()
-    {
-        foreach (var p in placements.Values) Queue(p);
-        SyncMoved();
-    }
-
     // ---- colliders joining and leaving ----
 
     internal void Register(Collider c)

@@ -130,6 +130,9 @@ public sealed class SharedRandom
         }
     }
 
+    /// <summary>A fingerprint of where the sequence stands, for telling two runs apart; it does not advance it.</summary>
+    public ulong StateFingerprint => ((ulong)(s0 ^ s2) << 32) | (s1 ^ BitOperations.RotateLeft(s3, 16));
+
     /// <summary>The next raw 32 bits.</summary>
     public uint NextUInt()
     {

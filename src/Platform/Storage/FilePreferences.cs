@@ -10,7 +10,8 @@ namespace Drawbridge.Platform.Storage;
 /// </summary>
 /// <remarks>
 /// <para>Saving is atomic: the new contents go to a temporary file in the same folder, which is flushed
-/// to disk and then renamed over the old file. A crash therefore loses at most the changes not yet
+/// to disk and then renamed over the old file, and the folder is then synced (where the system allows)
+/// so that the rename reaches the disk as well. A crash therefore loses at most the changes not yet
 /// flushed, and the file on disk is always either the old one or the new one, whole.</para>
 /// <para>A damaged file never stops the game. What can be read of it is kept: a value that is a number
 /// but not a 32-bit whole number is folded into one, an entry whose key is not valid text or whose value
@@ -54,6 +55,9 @@ public sealed class FilePreferences : IPreferences
     /// <summary>Where a damaged file found at start was moved, or null when there was none (or it could not be moved).</summary>
     public string? SetAsidePath { get; private set; }
 
+    /// <summary>Makes the rename of a save durable; test seam, <see cref="DataFile.SyncFolder"/> unless replaced.</summary>
+    internal Func<string, bool> SyncFolder { get; set; } = DataFile.SyncFolder;
+
     /// <summary>Test seam: wraps the stream that a save writes into (to make a write fail midway).</summary>
     internal Func<Stream, Stream>? WrapSaveStream { get; set; }
 
@@ -68,6 +72,8 @@ public sealed class FilePreferences : IPreferences
     public void DeleteKey(string key) => table.Delete(key);
 
     public void DeleteAll() => table.DeleteAll();
+
+    public KeyValuePair<string, int>[] Entries() => table.Snapshot();
 
     public void Flush()
     {
@@ -290,6 +296,9 @@ public sealed class FilePreferences : IPreferences
 
             // rename(2) on Unix, MoveFileEx with replace on Windows: the old file is replaced in one step.
             File.Move(temp, FilePath, overwrite: true);
+            // The rename itself lives in the folder, which must reach the disk too for the save to survive a
+            // power cut. Where that cannot be done the save still stands; only its durability is the system's.
+            SyncFolder(folder);
         }
         catch
         {

@@ -17,6 +17,9 @@ public interface IPreferences
 
     void DeleteAll();
 
+    /// <summary>Every entry, sorted by key (a replay starts from the saves it was recorded over).</summary>
+    KeyValuePair<string, int>[] Entries();
+
     /// <summary>True when something changed since the last successful <see cref="Flush"/>.</summary>
     bool HasUnsavedChanges { get; }
 

@@ -20,6 +20,8 @@ public sealed class MemoryPreferences : IPreferences
 
     public void DeleteAll() => table.DeleteAll();
 
+    public KeyValuePair<string, int>[] Entries() => table.Snapshot();
+
     public void Flush()
     {
         if (!table.Changed) return;

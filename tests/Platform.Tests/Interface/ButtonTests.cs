@@ -206,4 +206,18 @@ public class ButtonTests
         Assert.Empty(clicks);
         Assert.Null(ui.Engine.Interface.PressedObject);
     }
+
+    [Fact]
+    public void A_button_can_show_and_hide_an_object_through_calls_with_an_argument()
+    {
+        var (ui, button, _) = Setup();
+        var panel = ui.Engine.Scene.CreateObject("pause menu");
+        button.OnClick.Add(WiredCall.To(panel, nameof(SceneObject.SetActive), false));
+        ui.Tap(OnButton);
+        Assert.False(panel.ActiveSelf);
+
+        button.OnClick.Calls[0].BoolValue = true;
+        ui.Tap(OnButton);
+        Assert.True(panel.ActiveSelf);
+    }
 }

@@ -139,6 +139,35 @@ public class FilePreferencesTests
     }
 
     [Fact]
+    public void A_save_syncs_the_folder_after_the_rename_so_the_new_name_survives_a_power_cut()
+    {
+        using var folder = new TempFolder();
+        var store = new FilePreferences(folder.Path, Log.Silent());
+        var synced = new List<(string Folder, string Contents)>();
+        store.SyncFolder = path =>
+        {
+            synced.Add((path, File.ReadAllText(store.FilePath)));
+            return true;
+        };
+
+        store.SetInt("Coins", 7);
+        store.Flush();
+
+        var (path, contents) = Assert.Single(synced);
+        Assert.Equal(folder.Path, path);
+        Assert.Contains("\"Coins\": 7", contents);
+    }
+
+    [Fact]
+    public void The_folder_sync_is_real_where_the_system_has_one()
+    {
+        using var folder = new TempFolder();
+
+        Assert.Equal(!OperatingSystem.IsWindows(), DataFile.SyncFolder(folder.Path));
+        Assert.False(DataFile.SyncFolder(folder.File("missing")));
+    }
+
+    [Fact]
     public void Temporary_files_left_by_a_crash_are_removed_and_the_old_file_kept()
     {
         using var folder = new TempFolder();

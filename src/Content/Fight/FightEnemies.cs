@@ -1,0 +1,261 @@
+using System.Numerics;
+using Drawbridge.Content.Art;
+using Drawbridge.Content.Combat;
+using Drawbridge.Content.Showcase;
+using Drawbridge.Framework;
+using Drawbridge.Game.Combat;
+using Drawbridge.Platform.Animation;
+using Drawbridge.Platform.Core;
+using Drawbridge.Platform.Interface;
+using Drawbridge.Platform.Physics;
+using Drawbridge.Platform.Rendering;
+
+namespace Drawbridge.Content.Fight;
+
+/// <summary>
+/// The fight's stand-in enemy: a goblin that can be hurt (a health with its bar over its head, sparks where arrows
+/// strike), marches straight at the turret or stands still, clubs the turret once in reach, and falls when it dies.
+/// </summary>
+public static class FightEnemies
+{
+    public const int Health = 10;
+    public const float DiedDelay = 1.8f;
+    public const float Reach = 1.9f;
+    public const int ClubDamage = 2;
+
+    private static readonly Lazy<Sprite> BarSprite = new(() => ArtSprites.Panel(12));
+
+    /// <summary>
+    /// A goblin template. <paramref name="onDied"/> hears of each one just before it goes; <paramref name="destination"/>
+    /// is where a marching one heads (the turret), stopping once the turret is within its club's reach.
+    /// </summary>
+    public static SceneObject Template(string name, int look, EventChannel<SceneObject> onDied, Vector3 destination, float speed)
+    {
+        var root = FightFigures.Goblin(name, look);
+        root.Tag = "Enemy";
+        SetLayer(root, GameLayers.Enemy);
+        var body = root.AddComponent<RigidBody>();
+        body.IsKinematic = true;
+        var capsule = root.AddComponent<CapsuleCollider>();
+        capsule.Radius = 0.38f;
+        capsule.Height = 1.5f;
+        capsule.Center = new Vector3(0, 0.75f, 0);
+
+        var hurt = root.AddComponent<EventInstancer>();
+        hurt.ReplayBufferSize = 0;
+        var died = root.AddComponent<EventInstancer>();
+        died.ReplayBufferSize = 0;
+        var swing = root.AddComponent<EventInstancer>();
+        swing.ReplayBufferSize = 0;
+        var shots = root.AddComponent<IntVariableInstancer>();
+
+        var health = root.With(new PlayerHealth
+        {
+            maxHp = Health,
+            currentHP = 0,
+            onTakeDamage = new EventReference(hurt),
+            onDie = new EventReference(died),
+            diedDelay = DiedDelay,
+            diedLayer = GameLayers.DeadMask,
+            ONDiedGameObject = onDied,
+        });
+
+        var effect = new ArcherEffect
+        {
+            playerEffect = CombatArt.Sparks(root, "Bolt Sparks", new Vector4(1f, 0.85f, 0.3f, 1f), new Vector4(1f, 0.35f, 0.05f, 0f), 31),
+            arrcherEffect = CombatArt.Sparks(root, "Arrow Sparks", new Vector4(1f, 1f, 0.9f, 1f), new Vector4(0.6f, 0.8f, 1f, 0f), 37),
+        };
+        root.AddComponent(effect);
+
+        var club = root.With(new SwordWeapon
+        {
+            damage = ClubDamage,
+            bulletLaunched = new EventReference(swing),
+            currentBulletsNumber = ValueReference<int>.Of(shots),
+            waitForAnimationTime = 0.3f,
+        });
+        var attack = root.With(new EnemyAttackManager
+        {
+            attackRange = Reach,
+            layerToAttack = GameLayers.PlayerMask,
+            weaponBase = club,
+            objectToFaceTarget = root.Transform,
+        });
+        var fire = root.With(new EnemyFireSystem
+        {
+            fireRate = 1.3f,
+            bulletsNumber = 3,
+            currentBulletsNumber = ValueReference<int>.Of(shots),
+            agility = 1.2f,
+            attackBase = attack,
+            usePriority = true,
+        });
+
+        var animator = root.GetComponent<Animator>()!;
+        var animation = root.With(new PlayerAnimation { animator = animator });
+        EventListener.Wire(root, swing, animation, nameof(PlayerAnimation.OnAttack));
+
+        var bar = HealthBarOver(root, health, 2.25f, new Colour(0.95f, 0.3f, 0.25f), new Vector2(120, 20));
+        var march = root.With(new StraightMarch { destination = destination, speed = speed, stopDistance = Reach - 0.3f, fireSystem = fire, animator = animator });
+        var reactions = root.With(new GoblinReactions { march = march, animator = animator, healthBar = bar });
+        EventListener.Wire(root, died, reactions, nameof(GoblinReactions.OnDie));
+        return root;
+    }
+
+    /// <summary>
+    /// A bar over <paramref name="owner"/>'s head on its own screen canvas, so that it goes with its owner: hidden while
+    /// the health stands still, shown for two seconds after each change. Returns the canvas's object.
+    /// </summary>
+    public static SceneObject HealthBarOver(SceneObject owner, HealthBase health, float height, Colour fillColour, Vector2 size)
+    {
+        var canvasObject = FightFigures.Pivot("Health Bar", owner, Vector3.Zero);
+        canvasObject.AddComponent<RectTransform>();
+        var canvas = canvasObject.AddComponent<Canvas>();
+        canvas.ReferenceResolution = new Vector2(1080, 1920);
+        canvas.MatchWidthOrHeight = 0.5f;
+
+        var frame = new SceneObject("Bar");
+        frame.Transform.SetParent(canvasObject.Transform, keepWorldPlacement: false);
+        var frameRect = frame.AddComponent<RectTransform>();
+        frameRect.SetAnchors(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
+        frameRect.Pivot = new Vector2(0.5f, 0.5f);
+        frameRect.SizeDelta = size;
+        var back = frame.AddComponent<Image>();
+        back.Sprite = BarSprite.Value;
+        back.Type = ImageType.Sliced;
+        back.Colour = new Colour(0.1f, 0.08f, 0.12f, 0.8f);
+        back.RaycastTarget = false;
+        var follower = frame.AddComponent<ScreenFollower>();
+        follower.Target = owner.Transform;
+        follower.Offset = new Vector3(0, height, 0);
+
+        var fillObject = new SceneObject("Fill");
+        fillObject.Transform.SetParent(frame.Transform, keepWorldPlacement: false);
+        var fillRect = fillObject.AddComponent<RectTransform>();
+        fillRect.SetAnchors(Vector2.Zero, Vector2.One);
+        fillRect.Pivot = new Vector2(0.5f, 0.5f);
+        fillRect.SizeDelta = new Vector2(-8, -8);
+        var fill = fillObject.AddComponent<Image>();
+        fill.Colour = fillColour;
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.RaycastTarget = false;
+
+        canvasObject.AddComponent(new HealthBar { healthBase = health, fillImage = fill, disableTime = 0.5f, parent = frame.Transform });
+        return canvasObject;
+    }
+
+    private static void SetLayer(SceneObject obj, int layer)
+    {
+        obj.Layer = layer;
+        foreach (var child in obj.Transform.Children) SetLayer(child.SceneObject, layer);
+    }
+
+    private static T With<T>(this SceneObject obj, T component) where T : Component => (T)obj.AddComponent(component);
+}
+
+/// <summary>
+/// Walks its object in a straight line towards <see cref="destination"/> (or stands still when its speed is 0) until it
+/// is <see cref="stopDistance"/> away, then switches its fire system on. <see cref="Halt"/> stops it for good.
+/// </summary>
+public sealed class StraightMarch : Component
+{
+    public Vector3 destination;
+    public float speed = 1f;
+    public float stopDistance = 1.5f;
+    public FireSystemBase fireSystem = null!;
+    public Animator animator = null!;
+
+    [NotCopied] private bool arrived;
+    [NotCopied] private bool halted;
+
+    public bool HasArrived => arrived;
+
+    protected override void OnBeforeFirstFrame()
+    {
+        Face(destination - Transform.Position);
+        animator.SetBool(ShowcaseMotions.Run, speed > 0f);
+        // Standing goblins are armed too: anything of the player's that comes into reach is struck.
+        if (speed <= 0f) Arrive();
+    }
+
+    protected override void OnFrame()
+    {
+        if (arrived || halted) return;
+        var to = destination - Transform.Position;
+        to.Y = 0f;
+        float distance = to.Length();
+        if (distance <= stopDistance)
+        {
+            Arrive();
+            return;
+        }
+        float step = float.Min(speed * Running.Time.DeltaTime, distance - stopDistance);
+        Transform.Position += to / distance * step;
+        Face(to);
+    }
+
+    public void Halt()
+    {
+        halted = true;
+        fireSystem.StopFire();
+        animator.SetBool(ShowcaseMotions.Run, false);
+    }
+
+    private void Arrive()
+    {
+        arrived = true;
+        animator.SetBool(ShowcaseMotions.Run, false);
+        fireSystem.StartFire();
+    }
+
+    private void Face(Vector3 direction)
+    {
+        direction.Y = 0f;
+        if (direction.LengthSquared() > 1e-6f) Transform.Rotation = Transform.LookRotation(direction, Axes.Up);
+    }
+}
+
+/// <summary>How a goblin dies: it stops, its bar goes, it topples backwards and sinks into the ground.</summary>
+public sealed class GoblinReactions : Component
+{
+    public const float FallSeconds = 0.45f, SinkAfter = 0.9f, SinkSeconds = 0.8f;
+
+    public StraightMarch march = null!;
+    public Animator animator = null!;
+    public SceneObject healthBar = null!;
+
+    [NotCopied] private float dying = -1f;
+    [NotCopied] private Quaternion standing;
+    [NotCopied] private float groundY;
+
+    public bool IsFalling => dying >= 0f;
+
+    public void OnDie()
+    {
+        march.Halt();
+        animator.Enabled = false; // the pose it had is the pose it falls in
+        healthBar.SetActive(false);
+        dying = 0f;
+        standing = Transform.Rotation;
+        groundY = Transform.Position.Y;
+    }
+
+    protected override void OnFrame()
+    {
+        float dt = Running.Time.DeltaTime;
+        if (dying < 0f) return;
+        dying += dt;
+        float t = float.Min(dying / FallSeconds, 1f);
+        float fall = t * t * (3f - 2f * t) * 86f * (float.Pi / 180f);
+        // Over backwards, about its heels, with a little bounce at the end.
+        float bounce = dying > FallSeconds && dying < FallSeconds + 0.2f ? float.Sin((dying - FallSeconds) / 0.2f * float.Pi) * 0.08f : 0f;
+        Transform.Rotation = Quaternion.Concatenate(Quaternion.CreateFromAxisAngle(Vector3.UnitX, -(fall - bounce)), standing);
+        if (dying > SinkAfter)
+        {
+            float s = float.Min((dying - SinkAfter) / SinkSeconds, 1f);
+            var p = Transform.Position;
+            Transform.Position = new Vector3(p.X, groundY - 0.7f * s * s, p.Z);
+        }
+    }
+}
