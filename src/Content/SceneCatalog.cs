@@ -23,6 +23,8 @@ public static class SceneCatalog
     [
         (GameName, "the game: the tutorial and the levels of the data folder", engine => RunningScene.Build(engine, GameDataOrThrow())),
         ("showcase", "every kind of thing the game draws, at once", ShowcaseScene.Build),
+        ("drawing", "the castle yard with three cards to draw archers, wood and fire", Drawing.DrawingScenes.BuildDrawing),
+        ("tutorial", "the first level's hints: choose a card, then draw (shown until finished once)", Drawing.DrawingScenes.BuildTutorial),
         ("fight", "the turret and three archer posts against a dozen goblins", FightScene.Build),
         ("panels", "the win, lose and pause panels in turn over the showcase", PanelsScene.Build),
         ("trail", "a chalk trail that follows the pointer", Trail.TrailScene.Build),

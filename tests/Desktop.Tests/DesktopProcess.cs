@@ -51,6 +51,26 @@ public static class DesktopProcess
         }
     }
 
+    /// <summary>
+    /// Runs a shell <paramref name="script"/> on a display; the script starts the game as <c>"$0" "$@"</c> (the
+    /// executable with <paramref name="args"/>) and may drive it, with xdotool for example.
+    /// </summary>
+    public static RunResult RunScriptOnDisplay(string script, params string[] args)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            string[] shell = ["sh", "-c", script, DotnetHost(), ExecutablePath(), .. args];
+            RunResult result = XvfbRun.Value is { } xvfbRun
+                ? Run(xvfbRun, ["-a", "-s", "-screen 0 1600x1600x24", .. shell], null)
+                : Run(shell[0], shell[1..], null);
+            if (attempt < 3 && result.Errors.Contains("Xvfb failed to start", StringComparison.Ordinal)) continue;
+            return result;
+        }
+    }
+
+    /// <summary>Whether xdotool, which drives the pointer of a window, is installed.</summary>
+    public static bool HasXdotool() => FindOnPath("xdotool") is not null;
+
     /// <summary>Draws one of the probe scenes on a display (this assembly run as a program) and saves it to <paramref name="png"/>.</summary>
     public static RunResult RunProbeOnDisplay(string probe, string png, int frames = 4)
     {

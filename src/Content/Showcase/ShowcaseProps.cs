@@ -170,7 +170,7 @@ public static class ShowcaseProps
     }
 
     /// <summary>A ring of stones round crossed logs; the flames rise from it.</summary>
-    private static Mesh FirePitMesh()
+    internal static Mesh FirePitMesh()
     {
         var c = new MeshComposer();
         for (int i = 0; i < 9; i++)
