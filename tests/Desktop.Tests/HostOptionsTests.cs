@@ -35,7 +35,7 @@ public class HostOptionsTests
 
     [Theory]
     [InlineData(new[] { "--frams", "3" }, "unknown option '--frams'")]
-    [InlineData(new[] { "--scene", "Showcase" }, "unknown scene 'Showcase'; the scenes are game, showcase, fight, panels, trail")]
+    [InlineData(new[] { "--scene", "Showcase" }, "unknown scene 'Showcase'; the scenes are game, showcase")]
     [InlineData(new[] { "--replay", "a.json", "--seed", "1" }, "cannot go with --seed")]
     [InlineData(new[] { "--record", "b.json", "--replay", "a.json" }, "cannot go with --record")]
     [InlineData(new[] { "-f", "3" }, "unexpected argument '-f'")]

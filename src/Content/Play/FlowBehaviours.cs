@@ -39,43 +39,26 @@ public sealed class InitialScreenBehaviour : Component
 }
 
 /// <summary>
-/// Holds the game still while the pause panel is open: the state goes to <see cref="GameState.Paused"/> and game
-/// time stops, and both come back when the panel closes. Opening the panel outside play freezes time only.
+/// Puts the game state to <see cref="GameState.Paused"/> while the pause panel is open during play, and back to
+/// <see cref="GameState.Playing"/> when it closes. (The panel itself stops the game's time.)
 /// </summary>
-public sealed class PauseClockBehaviour : Component
+public sealed class PauseStateBehaviour : Component
 {
     public GameStateVariable gameState = null!;
-
-    /// <summary>The pause panel, shown while it is open.</summary>
-    public SceneObject panel = null!;
 
     [NotCopied] private bool pausedPlay;
 
     public void Open()
     {
-        panel.SetActive(true);
-        Running.Time.TimeScale = 0f;
         pausedPlay = gameState.Value == GameState.Playing;
         if (pausedPlay) gameState.Value = GameState.Paused;
     }
 
     public void Close()
     {
-        panel.SetActive(false);
-        Running.Time.TimeScale = 1f;
         if (pausedPlay && gameState.Value == GameState.Paused) gameState.Value = GameState.Playing;
         pausedPlay = false;
     }
-}
-
-/// <summary>Shows or hides an object on a channel: the end panels show on their activation and hide when a level loads.</summary>
-public sealed class PanelSwitchBehaviour : Component
-{
-    public SceneObject panel = null!;
-
-    public void Show() => panel.SetActive(true);
-
-    public void Hide() => panel.SetActive(false);
 }
 
 /// <summary>

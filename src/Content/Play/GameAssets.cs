@@ -1,6 +1,7 @@
 using Drawbridge.Framework;
 using Drawbridge.Game.Drawing;
 using Drawbridge.Platform.Core;
+using Drawbridge.Content.Panels;
 using Orvane.UiKit;
 
 namespace Drawbridge.Content.Play;
@@ -52,11 +53,8 @@ public sealed class GameAssets
     // The interface kit.
     public EventChannel OnActivateWinScreen { get; } = Channel(nameof(OnActivateWinScreen));
     public EventChannel OnActivateLoseScreen { get; } = Channel(nameof(OnActivateLoseScreen));
-    public EventChannel OnOpenPausePanel { get; } = Channel(nameof(OnOpenPausePanel));
-    public EventChannel OnClosePausePanel { get; } = Channel(nameof(OnClosePausePanel));
-    public SharedVariable<bool> IsPauseOpen { get; } = new() { Name = nameof(IsPauseOpen) };
-    public SharedVariable<bool> AudioOn { get; } = new(true) { Name = nameof(AudioOn) };
-    public SharedVariable<bool> VibrationOn { get; } = new(true) { Name = nameof(VibrationOn) };
+    /// <summary>The pause menu's settings and channels.</summary>
+    public PauseAssets Pause { get; } = new();
 
     private static EventChannel Channel(string name) => new() { Name = name, ReplayBufferSize = 0 };
 }

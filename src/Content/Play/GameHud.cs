@@ -23,32 +23,13 @@ public sealed class HudParts
     public required UpgradeManPowerButton Troops { get; init; }
     public required UpgradeButton FireRate { get; init; }
     public required UpgradeButton Revenue { get; init; }
-    public required SceneObject WinPanel { get; init; }
-    public required TextLabel WinCoinsText { get; init; }
-    public required Button NextButton { get; init; }
-    public required SceneObject LosePanel { get; init; }
-    public required TextLabel LoseCoinsText { get; init; }
-    public required Button RetryButton { get; init; }
-    public required Button PauseButton { get; init; }
-    public required Image PauseImage { get; init; }
-    public required SceneObject PausePanel { get; init; }
-    public required Button ResumeButton { get; init; }
-    public required Button ReloadButton { get; init; }
-    public required Button SoundButton { get; init; }
-    public required Image SoundImage { get; init; }
-    public required Button VibrationButton { get; init; }
-    public required Image VibrationImage { get; init; }
     public required Image Fade { get; init; }
-    public required Sprite PauseUp { get; init; }
-    public required Sprite PauseDown { get; init; }
-    public required Sprite SwitchOn { get; init; }
-    public required Sprite SwitchOff { get; init; }
 }
 
 /// <summary>
-/// The game's interface, laid out for a 1080 × 1920 portrait screen and scaled to the window: the pause button, the
-/// level label and the coins along the top; the initial screen with the upgrade panel and "tap to play"; the win,
-/// lose and pause panels; and the fade cover over everything.
+/// The game's interface, laid out for a 1080 × 1920 portrait screen and scaled to the window: the
+/// level label and the coins along the top; the initial screen with the upgrade panel and "tap to play"; and the
+/// fade cover over everything.
 /// </summary>
 public static class GameHud
 {
@@ -66,7 +47,6 @@ public static class GameHud
         canvasObject.AddComponent<FitToSmallerSide>();
 
         var panel = ArtSprites.Panel();
-        var smallPanel = ArtSprites.Panel(24);
         var face = ArtSprites.CardFace();
 
         // The initial screen sits under everything else, so that its tap catcher takes only the taps nothing else takes.
@@ -106,15 +86,7 @@ public static class GameHud
         var revenue = UpgradeButtonFor(row.SceneObject, new UpgradeButton { upgradeLevels = Ladder("Revenue Ladder", ladders.Revenue) },
             "RevenueLevel", "REVENUE", assets.Revenue, assets, upgradePanel, face, new Colour(1f, 0.88f, 0.5f), pictures.Coin, pictures.Coin);
 
-        // Along the top: pause, the level, the coins.
-        var pauseUp = pictures.PauseIcon;
-        var pauseDown = ArtSprites.Badge(64);
-        var pauseRect = Ui.Element("Pause Button", canvasObject, new Vector2(0, 1), new Vector2(0, 1), new Vector2(40, -40), new Vector2(136, 136));
-        Ui.Picture(pauseRect, pictures.Badge, new Colour(0.33f, 0.6f, 1f), raycast: true);
-        var pauseButton = pauseRect.SceneObject.AddComponent<Button>();
-        var pauseIcon = Ui.At("Pause Icon", pauseRect.SceneObject, new Vector2(0.5f, 0.5f), new Vector2(0, 4), new Vector2(72, 72));
-        var pauseImage = Ui.Picture(pauseIcon, pauseUp, Colour.White);
-
+        // Along the top: the level and the coins (the pause button is the panels' own).
         var levelRect = Ui.Element("Level Label", canvasObject, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -46), new Vector2(360, 112), new Vector2(0.5f, 1));
         Ui.Sliced(levelRect, panel, Ui.DarkGlass);
         var levelText = Ui.Text("Level Text", levelRect.SceneObject, "LEVEL 1", 58, Colour.White, TextAlignment.Centre, new Vector2(0, 4));
@@ -126,26 +98,9 @@ public static class GameHud
         var coinTextRect = Ui.Element("Coin Text Box", coinsRect.SceneObject, Vector2.Zero, Vector2.One, new Vector2(30, 4), new Vector2(-110, 0), new Vector2(0.5f, 0.5f));
         var coinsText = Ui.Text("Coin Text", coinTextRect.SceneObject, "0", 58, new Colour(1f, 0.93f, 0.6f), TextAlignment.Right);
 
-        // The end panels.
-        var (win, winCoins, next) = EndPanel(canvasObject, "Win Panel", "VICTORY!", new Colour(1f, 0.8f, 0.25f), "NEXT", new Colour(0.3f, 0.75f, 0.35f), panel, pictures.Coin);
-        var (lose, loseCoins, retry) = EndPanel(canvasObject, "Lose Panel", "DEFEATED", new Colour(1f, 0.45f, 0.4f), "RETRY", new Colour(0.9f, 0.45f, 0.25f), panel, pictures.Coin);
-
-        // The pause panel over a dimmed game.
-        var pausePanel = Ui.Fill("Pause Panel", canvasObject);
-        Ui.Picture(pausePanel, null, new Colour(0.02f, 0.02f, 0.08f, 0.6f), raycast: true);
-        var box = Ui.At("Pause Box", pausePanel.SceneObject, new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(760, 900));
-        Ui.Sliced(box, ArtSprites.Panel(48), new Colour(0.16f, 0.2f, 0.38f, 0.96f));
-        var pauseTitle = Ui.Element("Pause Title", box.SceneObject, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -40), new Vector2(0, 120), new Vector2(0.5f, 1));
-        Ui.Text("Pause Title Text", pauseTitle.SceneObject, "PAUSED", 84, Colour.White);
-        var switchOn = Switch(true);
-        var switchOff = Switch(false);
-        var (soundButton, soundImage) = SettingRow(box.SceneObject, "Sound", "SOUND", new Vector2(0, 130), switchOn, smallPanel);
-        var (vibrationButton, vibrationImage) = SettingRow(box.SceneObject, "Vibration", "VIBRATION", new Vector2(0, -20), switchOn, smallPanel);
-        var reload = Ui.Button("Reload Button", box.SceneObject, new Vector2(0.5f, 0), new Vector2(-170, 150), new Vector2(300, 130), panel, new Colour(0.9f, 0.55f, 0.25f), "RELOAD", 52);
-        var resume = Ui.Button("Resume Button", box.SceneObject, new Vector2(0.5f, 0), new Vector2(170, 150), new Vector2(300, 130), panel, new Colour(0.3f, 0.75f, 0.35f), "RESUME", 52);
-
-        // The fade cover, over everything.
-        var fadeRect = Ui.Fill("Fade", canvasObject);
+        // The fade cover, on a canvas of its own over everything (the panels included).
+        var fadeCanvas = Drawbridge.Content.Panels.PanelsScene.Canvas(scene, "Fade", 100);
+        var fadeRect = Ui.Fill("Fade", fadeCanvas, -4f);
         var fade = Ui.Picture(fadeRect, null, new Colour(0.04f, 0.03f, 0.08f, 1f));
 
         return new HudParts
@@ -159,26 +114,7 @@ public static class GameHud
             Troops = troops,
             FireRate = fireRate,
             Revenue = revenue,
-            WinPanel = win,
-            WinCoinsText = winCoins,
-            NextButton = next,
-            LosePanel = lose,
-            LoseCoinsText = loseCoins,
-            RetryButton = retry,
-            PauseButton = pauseButton,
-            PauseImage = pauseImage,
-            PausePanel = pausePanel.SceneObject,
-            ResumeButton = resume,
-            ReloadButton = reload,
-            SoundButton = soundButton,
-            SoundImage = soundImage,
-            VibrationButton = vibrationButton,
-            VibrationImage = vibrationImage,
             Fade = fade,
-            PauseUp = pauseUp,
-            PauseDown = pauseDown,
-            SwitchOn = switchOn,
-            SwitchOff = switchOff,
         };
     }
 
@@ -222,67 +158,6 @@ public static class GameHud
         return button;
     }
 
-    private static (SceneObject Panel, TextLabel Coins, Button Button) EndPanel(SceneObject canvas, string name, string title, Colour titleColour,
-        string caption, Colour buttonColour, Sprite panel, Sprite coin)
-    {
-        var root = Ui.Fill(name, canvas);
-        Ui.Picture(root, null, new Colour(0.02f, 0.02f, 0.08f, 0.45f), raycast: true);
-        var box = Ui.At(name + " Box", root.SceneObject, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(820, 760));
-        Ui.Sliced(box, ArtSprites.Panel(48), new Colour(0.16f, 0.2f, 0.38f, 0.96f));
-        var ribbon = Ui.Element("Title", box.SceneObject, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 60), new Vector2(60, 190), new Vector2(0.5f, 1));
-        Ui.Sliced(ribbon, panel, titleColour);
-        Ui.Text("Title Text", ribbon.SceneObject, title, 100, Colour.White, TextAlignment.Centre, new Vector2(0, 6));
-        var reward = Ui.At("Reward", box.SceneObject, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(520, 170));
-        Ui.Sliced(reward, ArtSprites.Panel(36), new Colour(0.07f, 0.09f, 0.2f, 0.7f));
-        var coinRect = Ui.Element("Reward Coin", reward.SceneObject, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(140, 140), new Vector2(0, 0.5f));
-        Ui.Picture(coinRect, coin, Colour.White);
-        var coinsRect = Ui.Element("Reward Text Box", reward.SceneObject, Vector2.Zero, Vector2.One, new Vector2(70, 4), new Vector2(-170, 0), new Vector2(0.5f, 0.5f));
-        var coins = Ui.Text("Reward Text", coinsRect.SceneObject, "+0", 90, new Colour(1f, 0.93f, 0.6f));
-        var button = Ui.Button(caption + " Button", box.SceneObject, new Vector2(0.5f, 0), new Vector2(0, 130), new Vector2(440, 150), panel, buttonColour, caption, 70);
-        root.SceneObject.SetActive(false);
-        return (root.SceneObject, coins, button);
-    }
-
-    private static (Button Button, Image Image) SettingRow(SceneObject box, string name, string caption, Vector2 position, Sprite on, Sprite panel)
-    {
-        var row = Ui.At(name + " Row", box, new Vector2(0.5f, 0.5f), position, new Vector2(620, 120));
-        Ui.Sliced(row, panel, new Colour(0.07f, 0.09f, 0.2f, 0.6f));
-        var label = Ui.Element(name + " Label", row.SceneObject, Vector2.Zero, Vector2.One, new Vector2(36, 2), new Vector2(-72, 0), new Vector2(0.5f, 0.5f));
-        Ui.Text(name + " Text", label.SceneObject, caption, 54, Colour.White, TextAlignment.Left);
-        var toggle = Ui.Element(name + " Switch", row.SceneObject, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(180, 90), new Vector2(1, 0.5f));
-        var image = Ui.Picture(toggle, on, Colour.White, raycast: true);
-        image.PreserveAspect = false;
-        var button = toggle.SceneObject.AddComponent<Button>();
-        button.TransitionTarget = image;
-        return (button, image);
-    }
-
-    /// <summary>A switch picture: a rounded track with the knob at the right (on, green) or the left (off, grey).</summary>
-    private static Sprite Switch(bool on)
-    {
-        const int w = 160, h = 80;
-        var pixels = new byte[w * h * 4];
-        var track = on ? new Colour(0.3f, 0.78f, 0.38f) : new Colour(0.45f, 0.47f, 0.55f);
-        float r = h * 0.5f, knobX = on ? w - r : r;
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-            {
-                float px = x + 0.5f, py = y + 0.5f;
-                float cx = Math.Clamp(px, r, w - r);
-                float d = float.Sqrt((px - cx) * (px - cx) + (py - r) * (py - r));
-                float a = Math.Clamp(r - d, 0f, 1f);
-                var c = track;
-                float k = float.Sqrt((px - knobX) * (px - knobX) + (py - r) * (py - r));
-                if (k < r - 6f) c = Palette.Mix(new Colour(0.96f, 0.96f, 0.98f), new Colour(1f, 1f, 1f), py / h);
-                else if (k < r - 4f) c = Palette.Shade(track, 0.8f);
-                int i = (y * w + x) * 4;
-                pixels[i] = (byte)(c.R * 255);
-                pixels[i + 1] = (byte)(c.G * 255);
-                pixels[i + 2] = (byte)(c.B * 255);
-                pixels[i + 3] = (byte)(a * 255);
-            }
-        return new Sprite(on ? "Switch On" : "Switch Off", new Texture2D(on ? "Switch On" : "Switch Off", w, h, pixels));
-    }
 }
 
 /// <summary>Gently grows and shrinks its element, to draw the eye ("tap to play").</summary>
@@ -296,19 +171,5 @@ public sealed class PulseBehaviour : Component
         float t = (float)Running.Time.RealTime;
         float s = 1f + amount * float.Sin(t * float.Tau / period);
         Transform.LocalScale = new Vector3(s, s, 1f);
-    }
-}
-
-/// <summary>Writes a level's reward on an end panel ("+30") when the panel shows.</summary>
-public sealed class RewardLabelBehaviour : Component
-{
-    public TextLabel label = null!;
-    public Drawbridge.Game.Drawing.LevelSettings currentLevelSettings = null!;
-    public bool win;
-
-    protected override void OnEnable()
-    {
-        int coins = win ? currentLevelSettings.WinCoins : currentLevelSettings.FailCoins;
-        label.Text = "+" + coins.ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Drawbridge.Content.Arena;
 using Drawbridge.Content.Levels;
+using Drawbridge.Content.Panels;
+using Drawbridge.Content.Sound;
 using Drawbridge.Content.Showcase;
 using Drawbridge.Framework;
 using Drawbridge.Game.Economy;
@@ -13,6 +15,9 @@ using Orvane.UiKit;
 
 namespace Drawbridge.Content.Play;
 
+/// <summary>The panels over a level: the win and lose panels, the pause panel and the pause button's manager.</summary>
+public sealed record PanelViews(PanelView Win, PanelView Lose, PanelView Pause, PauseMangerBehaviour PauseManager);
+
 /// <summary>What <see cref="RunningScene.Build"/> made, for the window's designer keys and for tests.</summary>
 public sealed class RunningGame
 {
@@ -23,6 +28,7 @@ public sealed class RunningGame
     public required LevelManagerDebugger LevelManager { get; init; }
     public required HudParts Hud { get; init; }
     public required LevelTransitionBehaviour Transition { get; init; }
+    public required PanelViews Panels { get; init; }
     public required ArenaArt Art { get; init; }
 }
 
@@ -42,6 +48,8 @@ public static class RunningScene
     {
         var art = new ArenaArt(new ShowcaseArt());
         var pictures = new HudPictures();
+        var panelPictures = new PanelPictures();
+        var sounds = Task.Run(() => new GameSounds());
         var assets = new GameAssets();
         var scene = engine.Scene;
         // The saved level's floor is painted first, while everything else is put together.
@@ -68,7 +76,7 @@ public static class RunningScene
         var levelSet = LevelTemplates.Build(data, assets, art, cast);
         art.StartFloor(data.Levels[saved]);
         var hud = GameHud.Build(scene, camera, assets, data.Upgrades, pictures);
-        var wired = Wire(scene, assets, levelSet, LevelTemplates.Skippable(data), hud);
+        var wired = Wire(scene, assets, levelSet, LevelTemplates.Skippable(data), hud, panelPictures, sounds.GetAwaiter().GetResult());
         art.Shared.FinishTextures();
         return new RunningGame
         {
@@ -79,6 +87,7 @@ public static class RunningScene
             LevelManager = wired.LevelManager,
             Hud = hud,
             Transition = wired.Transition,
+            Panels = wired.Panels,
             Art = art,
         };
     }
@@ -87,8 +96,9 @@ public static class RunningScene
     /// Connects the objects that outlive a level to the game's channels and to the level set. The level templates
     /// bring their own gameplay manager; <paramref name="hud"/> the interface's controls.
     /// </summary>
-    public static (GameManager GameManager, LevelManagerDebugger LevelManager, LevelTransitionBehaviour Transition) Wire(
-        Scene scene, GameAssets a, SharedList<SceneObject> levelSet, SharedList<int> skippable, HudParts hud, bool shouldShowLosePanel = true)
+    public static (GameManager GameManager, LevelManagerDebugger LevelManager, LevelTransitionBehaviour Transition, PanelViews Panels) Wire(
+        Scene scene, GameAssets a, SharedList<SceneObject> levelSet, SharedList<int> skippable, HudParts hud, PanelPictures panelPictures, GameSounds sounds,
+        bool shouldShowLosePanel = true)
     {
         // The game manager: the game state, win, fail and retry.
         var gameObject = scene.CreateObject("Game Manager");
@@ -155,72 +165,43 @@ public static class RunningScene
         transition.BeginFaded();
         EventListener.Wire(fadeObject, a.OnLevelLoaded, transition, nameof(LevelTransitionBehaviour.OnLevelLoaded));
 
-        // The end panels: shown a while after the level ends, gone when the next level loads.
-        var endObject = scene.CreateObject("End Panels");
-        var end = (EndPanelBehaviour)endObject.AddComponent(new EndPanelBehaviour
+        // Sound and vibration, on the player's settings.
+        var audio = sounds.BuildPlayer(scene, a.Pause.AudioStatus);
+        var vibration = (VibrationBehaviour)audio.SceneObject.AddComponent(new VibrationBehaviour { vibrationStatus = a.Pause.VibrationStatus });
+        var setup = new PanelSetup { Pictures = panelPictures, Pause = a.Pause, Sounds = sounds, Vibration = vibration };
+
+        // The end panels, shown a while after the level ends; their buttons move on behind the fade.
+        var panels = PanelsScene.Canvas(scene, "Panels", 10);
+        var next = new EventChannel { Name = "Next Pressed", ReplayBufferSize = 0 };
+        var retry = new EventChannel { Name = "Retry Pressed", ReplayBufferSize = 0 };
+        var reload = new EventChannel { Name = "Reload Pressed", ReplayBufferSize = 0 };
+        var win = EndPanels.BuildWin(scene, panels.Transform, setup, a.OnActivateWinScreen, next, a.CurrentLevelSettings);
+        var lose = EndPanels.BuildLose(scene, panels.Transform, setup, a.OnActivateLoseScreen, retry, a.CurrentLevelSettings);
+        var end = (EndPanelBehaviour)panels.AddComponent(new EndPanelBehaviour
         {
             delayToShowWinPanel = new ValueReference<float>(WinPanelDelay),
             delayToShowLosePanel = new ValueReference<float>(LosePanelDelay),
             OnActivateWinScreen = a.OnActivateWinScreen,
             OnActivateLoseScreen = a.OnActivateLoseScreen,
         });
-        EventListener.Wire(endObject, a.OnLevelWin, end, nameof(EndPanelBehaviour.ShowWinPanel));
-        EventListener.Wire(endObject, a.OnLevelFail, end, nameof(EndPanelBehaviour.ShowLosePanel));
-        foreach (var (panelObject, show, win) in new[] { (hud.WinPanel, a.OnActivateWinScreen, true), (hud.LosePanel, a.OnActivateLoseScreen, false) })
-        {
-            var toggle = (PanelSwitchBehaviour)endObject.AddComponent(new PanelSwitchBehaviour { panel = panelObject });
-            EventListener.Wire(endObject, show, toggle, nameof(PanelSwitchBehaviour.Show));
-            EventListener.Wire(endObject, a.OnLevelLoaded, toggle, nameof(PanelSwitchBehaviour.Hide));
-            panelObject.AddComponent(new RewardLabelBehaviour
-            {
-                label = win ? hud.WinCoinsText : hud.LoseCoinsText,
-                currentLevelSettings = a.CurrentLevelSettings,
-                win = win,
-            });
-        }
-        hud.NextButton.OnClick.Add(transition, nameof(LevelTransitionBehaviour.Next));
-        hud.RetryButton.OnClick.Add(transition, nameof(LevelTransitionBehaviour.Reload));
+        EventListener.Wire(panels, a.OnLevelWin, end, nameof(EndPanelBehaviour.ShowWinPanel));
+        EventListener.Wire(panels, a.OnLevelFail, end, nameof(EndPanelBehaviour.ShowLosePanel));
+        EventListener.Wire(panels, next, transition, nameof(LevelTransitionBehaviour.Next));
+        EventListener.Wire(panels, retry, transition, nameof(LevelTransitionBehaviour.Reload));
+        EventListener.Wire(panels, reload, transition, nameof(LevelTransitionBehaviour.Reload));
 
-        // Pause: the button opens and closes the panel, which holds the game still and keeps the two settings.
-        var pauseObject = hud.PauseButton.SceneObject;
-        var pause = (PauseMangerBehaviour)pauseObject.AddComponent(new PauseMangerBehaviour
-        {
-            onOpenPanel = a.OnOpenPausePanel,
-            onClosePanel = a.OnClosePausePanel,
-            isOpen = a.IsPauseOpen,
-            AudioStatus = a.AudioOn,
-            VibrationStatus = a.VibrationOn,
-            isToHideOnEndScreen = new SharedConstant<bool>(false),
-            spritePauseUp = hud.PauseUp,
-            spritePauseDown = hud.PauseDown,
-            imageButtonPause = hud.PauseImage,
-        });
-        hud.PauseButton.OnClick.Add(pause, nameof(PauseMangerBehaviour.ClickedPauseButton));
-        hud.ResumeButton.OnClick.Add(pause, nameof(PauseMangerBehaviour.ClickedPauseButton));
-        var clock = (PauseClockBehaviour)pauseObject.AddComponent(new PauseClockBehaviour { gameState = a.GameState, panel = hud.PausePanel });
-        EventListener.Wire(pauseObject, a.OnOpenPausePanel, clock, nameof(PauseClockBehaviour.Open));
-        EventListener.Wire(pauseObject, a.OnClosePausePanel, clock, nameof(PauseClockBehaviour.Close));
-        EventListener.Wire(pauseObject, a.OnClosePausePanel, pause, nameof(PauseMangerBehaviour.Save));
-        hud.PausePanel.SetActive(false);
-        foreach (var (button, image, variable) in new[] { (hud.SoundButton, hud.SoundImage, a.AudioOn), (hud.VibrationButton, hud.VibrationImage, a.VibrationOn) })
-        {
-            var toggle = (ToggleButtonBehaviour)button.SceneObject.AddComponent(new ToggleButtonBehaviour
-            {
-                onSprite = hud.SwitchOn,
-                offSprite = hud.SwitchOff,
-                toggleVariable = variable,
-                image = image,
-                button = button,
-            });
-            button.OnClick.Add(toggle, nameof(ToggleButtonBehaviour.Toggle));
-            button.OnClick.Add(toggle, nameof(ToggleButtonBehaviour.UpdateSprite));
-            button.OnClick.Add(pause, nameof(PauseMangerBehaviour.Save));
-        }
-        var reloadChannel = new EventChannel { Name = "Pause Reload", ReplayBufferSize = 0 };
-        var reload = (UIPauseMenuReload)pauseObject.AddComponent(new UIPauseMenuReload { reload = reloadChannel });
-        hud.ReloadButton.OnClick.Add(pause, nameof(PauseMangerBehaviour.ClickedPauseButton));
-        hud.ReloadButton.OnClick.Add(reload, nameof(UIPauseMenuReload.Reload));
-        EventListener.Wire(pauseObject, reloadChannel, transition, nameof(LevelTransitionBehaviour.Reload));
+        // Pause: the button opens the panel, which stops the game's time and keeps the two settings; while it is
+        // open during play the game state is Paused. The button goes at the end screen and comes back with the level.
+        var pause = PauseMenu.BuildButton(scene, panels.Transform, setup);
+        var pausePanel = PauseMenu.BuildPanel(scene, panels.Transform, setup, pause, reload);
+        EventListener.Wire(panels, a.OnActivateWinScreen, pause, nameof(PauseMangerBehaviour.HideOnEndScreen));
+        EventListener.Wire(panels, a.OnActivateLoseScreen, pause, nameof(PauseMangerBehaviour.HideOnEndScreen));
+        var showPause = new EventListener { Event = new EventReference(a.OnLevelLoaded) };
+        showPause.Response.Add(WiredCall.To(pause.imageButtonPause.SceneObject, nameof(SceneObject.SetActive), true));
+        panels.AddComponent(showPause);
+        var pauseState = (PauseStateBehaviour)panels.AddComponent(new PauseStateBehaviour { gameState = a.GameState });
+        EventListener.Wire(panels, a.Pause.OnOpenPanel, pauseState, nameof(PauseStateBehaviour.Open));
+        EventListener.Wire(panels, a.Pause.OnClosePanel, pauseState, nameof(PauseStateBehaviour.Close));
 
         // The level manager: its root asks for the saved level before its first frame.
         var rootObject = scene.CreateObject("Level Manager");
@@ -242,6 +223,6 @@ public static class RunningScene
         EventListener.Wire(rootObject, a.RequestNextLevel, root, nameof(LevelManagerDebugger.NextLevelRaise));
         EventListener.Wire(rootObject, a.RequestReloadLevel, root, nameof(LevelManagerDebugger.ReloadLevelRaise));
         IntEventListener.Wire(saveObject, a.DataLoaded, loader, nameof(LevelLoaderAsync.StartLoadingLevel));
-        return (gameManager, root, transition);
+        return (gameManager, root, transition, new PanelViews(win, lose, pausePanel, pause));
     }
 }

@@ -3,6 +3,7 @@ using Drawbridge.Content.Play;
 using Drawbridge.Platform.Core;
 using Drawbridge.Platform.Diagnostics;
 using Drawbridge.Platform.Storage;
+using Drawbridge.Platform.Interface;
 using Orvane.UiKit;
 
 namespace Drawbridge.Content.Tests.Play;
@@ -62,6 +63,22 @@ internal sealed class GameRun
 
     public void Tap() => Hud.TapToPlay.Click();
 
+    public PanelViews Panels => Game.Panels;
+
+    /// <summary>Clicks the button called <paramref name="name"/> under <paramref name="root"/>.</summary>
+    public void Click(SceneObject root, string name)
+    {
+        var button = root.GetComponentsInChildren<Button>(includeInactive: true).First(b => b.SceneObject.Name == name);
+        Assert.True(button.IsInteractable, $"{name} cannot be clicked");
+        button.Click();
+    }
+
+    public void Next() => Click(Panels.Win.SceneObject, "NEXT LEVEL Button");
+    public void Retry() => Click(Panels.Lose.SceneObject, "RETRY Button");
+    public void Pause() => Click(Engine.Scene.FindByName("Panels")!, "Pause Button");
+    public void Resume() => Click(Panels.Pause.SceneObject, "Resume Button");
+    public void Reload() => Click(Panels.Pause.SceneObject, "Reload Button");
+
     /// <summary>Every enemy of the level dies, the way a killed enemy reports itself.</summary>
     public void KillAll()
     {
@@ -119,16 +136,15 @@ public sealed class GameRoadTests
         run.Tap();
         run.KillAll();
         Assert.Equal(GameState.GameOver, run.State);
-        Assert.False(run.Hud.WinPanel.ActiveInHierarchy); // the panel waits a moment
+        Assert.False(run.Panels.Win.IsShown); // the panel waits a moment
         run.Runner.Seconds(RunningScene.WinPanelDelay + 0.1f);
-        Assert.True(run.Hud.WinPanel.ActiveInHierarchy);
+        Assert.True(run.Panels.Win.IsShown);
         int win = GameRun.Data.Levels[0].WinCoins;
         Assert.Equal(win, run.A.Coins.Value);
-        Assert.Equal("+" + win, run.Hud.WinCoinsText.Text);
 
-        run.Hud.NextButton.Click();
+        run.Next();
         run.UntilLoaded("First Wave");
-        Assert.False(run.Hud.WinPanel.ActiveInHierarchy);
+        Assert.False(run.Panels.Win.IsShown);
         Assert.Equal(GameState.InitialScreen, run.State);
         Assert.Equal("LEVEL 2", run.Hud.LevelText.Text);
         Assert.Equal(1, run.Preferences.GetInt("LevelIndex"));
@@ -143,14 +159,14 @@ public sealed class GameRoadTests
         run.Tap();
         run.A.PlayerDied.Raise();
         run.Runner.Seconds(RunningScene.LosePanelDelay + 0.1f);
-        Assert.True(run.Hud.LosePanel.ActiveInHierarchy);
+        Assert.True(run.Panels.Lose.IsShown);
         Assert.Equal(GameRun.Data.Levels[0].FailCoins, run.A.Coins.Value);
 
         var before = run.Level;
-        run.Hud.RetryButton.Click();
+        run.Retry();
         run.UntilLoaded("Tutorial");
         Assert.NotSame(before, run.Level);
-        Assert.False(run.Hud.LosePanel.ActiveInHierarchy);
+        Assert.False(run.Panels.Lose.IsShown);
         Assert.Equal(0, run.Preferences.GetInt("LevelIndex"));
     }
 
@@ -159,21 +175,21 @@ public sealed class GameRoadTests
     {
         var run = new GameRun().UntilLoaded("Tutorial");
         run.Tap();
-        run.Hud.PauseButton.Click();
-        Assert.True(run.Hud.PausePanel.ActiveInHierarchy);
+        run.Pause();
+        Assert.True(run.Panels.Pause.IsShown);
         Assert.Equal(GameState.Paused, run.State);
         Assert.Equal(0f, run.Engine.Time.TimeScale);
 
-        run.Hud.ResumeButton.Click();
+        run.Resume();
         Assert.Equal(GameState.Playing, run.State);
         Assert.Equal(1f, run.Engine.Time.TimeScale);
 
-        run.Hud.PauseButton.Click();
+        run.Pause();
         var before = run.Level;
-        run.Hud.ReloadButton.Click();
+        run.Reload();
         run.UntilLoaded("Tutorial");
         Assert.NotSame(before, run.Level);
-        Assert.False(run.Hud.PausePanel.ActiveInHierarchy);
+        Assert.False(run.Panels.Pause.IsShown);
         Assert.Equal(1f, run.Engine.Time.TimeScale);
         Assert.Equal(GameState.InitialScreen, run.State);
     }
@@ -186,7 +202,7 @@ public sealed class GameRoadTests
         first.Tap();
         first.KillAll();
         first.Runner.Seconds(RunningScene.WinPanelDelay + 0.1f);
-        first.Hud.NextButton.Click();
+        first.Next();
         first.UntilLoaded("First Wave");
         first.Engine.Shutdown();
 
@@ -205,7 +221,7 @@ public sealed class GameRoadTests
         run.Tap();
         run.KillAll();
         run.Runner.Seconds(RunningScene.WinPanelDelay + 0.1f);
-        run.Hud.NextButton.Click();
+        run.Next();
         run.UntilLoaded(GameRun.Data.Levels[4].Name);
         Assert.Equal(1, saved.GetInt("LevelIndex"));
         Assert.False(saved.HasKey("LevelIndexPlayed"));
