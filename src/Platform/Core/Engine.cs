@@ -89,6 +89,9 @@ public sealed class Engine
 
     /// <summary>The shared assets this engine has loaded, and its per-type instances.</summary>
     public LoadedAssets Assets { get; }
+
+    /// <summary>The collector's mode and the game's own collection steps (one setting of the whole process).</summary>
+    public GarbageCollection GarbageCollection { get; } = new();
     public RoutineRunner Routines { get; }
     public ScheduledCalls ScheduledCalls { get; }
     public TimerRunner Timers { get; }
@@ -222,6 +225,12 @@ public enum FramePhase { Between, FirstFrame, PhysicsStep, EveryFrame, Deferred,
 /// <summary>Frame time: scaled and unscaled deltas, time since start, the frame count and the fixed step.</summary>
 public sealed class GameTime
 {
+    /// <summary>
+    /// Seconds of rounding allowed when something falls due: a wait, a scheduled call, a delayed destruction or a
+    /// tween due at 7 s counts as due when the summed frame times reach 6.99999 s.
+    /// </summary>
+    public const float DueSlack = 1e-5f;
+
     private float timeScale = 1f;
     private float fixedDeltaTime = 0.02f;
     internal FramePhase phase;
@@ -280,6 +289,9 @@ public sealed class ApplicationSettings
 
     /// <summary>When off, the host reports one touch at a time.</summary>
     public bool MultiTouchEnabled { get; set; } = true;
+
+    /// <summary>A development build keeps its debug objects; a release build (the default) removes them.</summary>
+    public bool IsDevelopmentBuild { get; set; }
 
     /// <summary>Set when the application is shutting down.</summary>
     public bool IsQuitting { get; internal set; }

@@ -22,7 +22,7 @@ public sealed class TweenRunner : IDeferredWork
 {
     // Frame times add up in float steps (ten frames of 0.1 s fall a hair short of 1 s); ten microseconds of
     // slack let a cycle end in the frame a reader expects.
-    private const float TimeSlack = 1e-5f;
+    private const float TimeSlack = GameTime.DueSlack;
     private const byte PositionRoute = (byte)TweenValueKind.Vector3 | ((byte)TweenBinding.Position << 4);
 
     private readonly Engine engine;
