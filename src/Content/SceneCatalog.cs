@@ -28,6 +28,7 @@ public static class SceneCatalog
         ("fight", "the turret and three archer posts against a dozen goblins", FightScene.Build),
         ("panels", "the win, lose and pause panels in turn over the showcase", PanelsScene.Build),
         ("trail", "a chalk trail that follows the pointer", Trail.TrailScene.Build),
+        ("skirmish", "a whole fight: enemies from the gate and a spawn circle, a lake, fire and a wood wall", Skirmish.SkirmishScene.Build),
     ];
 
     /// <summary>The known names, in catalog order.</summary>
