@@ -40,6 +40,9 @@ public sealed class PanelView : Component
     public VibrationBehaviour? vibration;
     public HapticType showHaptic = HapticType.None;
 
+    /// <summary>Logged after the panel's name once its card has come to rest.</summary>
+    public const string ShownLine = " is shown";
+
     [NotCopied] private Vector2 restingPosition;
     [NotCopied] private bool placed;
 
@@ -60,7 +63,7 @@ public sealed class PanelView : Component
         tweens.Value(() => group.Alpha, a => group.Alpha = a, 1f, fadeSeconds).WithEase(Ease.OutQuad).InUnscaledTime().WithTarget(group);
         card.AnchoredPosition = restingPosition - new Vector2(0, slideFrom);
         tweens.Value(() => card.AnchoredPosition, p => card.AnchoredPosition = p, restingPosition, slideSeconds)
-            .WithEase(Ease.OutBack).InUnscaledTime().WithTarget(card);
+            .WithEase(Ease.OutBack).InUnscaledTime().WithTarget(card).WhenComplete(() => Running.Log.Info(Name + ShownLine));
         if (showSound is not null) playSound?.Raise(showSound);
         if (showHaptic != HapticType.None) vibration?.Custom(showHaptic);
         countUp?.Count();
@@ -156,16 +159,3 @@ public sealed class PlaySoundSet : Component
     public void Play() => playSound.Raise(sound);
 }
 
-/// <summary>Raises a channel; a button's click runs <see cref="Raise"/> (the next level, a retry).</summary>
-public sealed class RaiseChannel : Component
-{
-    public EventChannel channel = null!;
-
-    public void Raise() => channel.Raise();
-}
-
-/// <summary>Stops the game's time while the pause menu is open and lets it run again when it closes.</summary>
-public sealed class FreezeWhilePaused : Component
-{
-    public void SetPauseState(bool isPaused) => Running.Time.TimeScale = isPaused ? 0f : 1f;
-}
