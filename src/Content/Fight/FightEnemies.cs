@@ -26,11 +26,11 @@ public static class FightEnemies
     private static readonly Lazy<Sprite> BarSprite = new(() => ArtSprites.Panel(12));
 
     /// <summary>
-    /// A goblin template. <paramref name="fell"/> hears of each one at its killing hit, <paramref name="onDied"/> just before
-    /// it goes; <paramref name="destination"/>
+    /// A goblin template. <paramref name="onDied"/> hears of each one just before it goes, <paramref name="fell"/> (when
+    /// given) at its killing hit; <paramref name="destination"/>
     /// is where a marching one heads (the turret), stopping once the turret is within its club's reach.
     /// </summary>
-    public static SceneObject Template(string name, int look, EventChannel fell, EventChannel<SceneObject> onDied, Vector3 destination, float speed)
+    public static SceneObject Template(string name, int look, EventChannel<SceneObject> onDied, Vector3 destination, float speed, EventChannel? fell = null)
     {
         var root = FightFigures.Goblin(name, look);
         root.Tag = "Enemy";
@@ -40,7 +40,7 @@ public static class FightEnemies
         var capsule = root.AddComponent<CapsuleCollider>();
         capsule.Radius = 0.38f;
         capsule.Height = 1.75f;
-        capsule.Center = new Vector3(0, 0.85f - FightFigures.ChestHeight, 0);
+        capsule.Center = new Vector3(0, 0.88f, 0);
 
         var hurt = root.AddComponent<EventInstancer>();
         hurt.ReplayBufferSize = 0;
@@ -96,7 +96,7 @@ public static class FightEnemies
         var animation = root.With(new PlayerAnimation { animator = animator });
         EventListener.Wire(root, swing, animation, nameof(PlayerAnimation.OnAttack));
 
-        var bar = HealthBarOver(root, health, 2.25f - FightFigures.ChestHeight, new Colour(0.95f, 0.3f, 0.25f), new Vector2(120, 20));
+        var bar = HealthBarOver(root, health, 2.25f, new Colour(0.95f, 0.3f, 0.25f), new Vector2(120, 20));
         var march = root.With(new StraightMarch { destination = destination, speed = speed, stopDistance = Reach - 0.3f, fireSystem = fire, animator = animator });
         var reactions = root.With(new GoblinReactions { march = march, animator = animator, healthBar = bar, fell = fell });
         EventListener.Wire(root, died, reactions, nameof(GoblinReactions.OnDie));
@@ -244,7 +244,7 @@ public sealed class GoblinReactions : Component
         healthBar.SetActive(false);
         dying = 0f;
         standing = Transform.Rotation;
-        feet = Transform.Position - new Vector3(0, FightFigures.ChestHeight, 0);
+        feet = Transform.Position;
         fell?.Raise();
     }
 
@@ -259,6 +259,6 @@ public sealed class GoblinReactions : Component
         float bounce = dying > FallSeconds && dying < FallSeconds + 0.2f ? float.Sin((dying - FallSeconds) / 0.2f * float.Pi) * 0.08f : 0f;
         var tilt = Quaternion.Concatenate(Quaternion.CreateFromAxisAngle(Vector3.UnitX, -(fall - bounce)), standing);
         float sink = dying > SinkAfter ? 0.7f * Square(float.Min((dying - SinkAfter) / SinkSeconds, 1f)) : 0f;
-        Transform.SetPositionAndRotation(feet - new Vector3(0, sink, 0) + Vector3.Transform(new Vector3(0, FightFigures.ChestHeight, 0), tilt), tilt);
+        Transform.SetPositionAndRotation(feet - new Vector3(0, sink, 0), tilt);
     }
 }

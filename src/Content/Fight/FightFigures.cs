@@ -28,17 +28,11 @@ public static class FightFigures
     private static readonly Material Cloak = ShowcaseArt.Plain("Archer Tunic", new Colour(0.2f, 0.42f, 0.78f));
     private static readonly Material BowString = ShowcaseArt.Plain("Bow String", new Colour(0.95f, 0.92f, 0.8f));
 
-    /// <summary>How high above the ground a goblin's root sits: at its chest, the point that is aimed at.</summary>
-    public const float ChestHeight = 0.9f;
-
-    /// <summary>
-    /// A goblin raider, its tunic picked by <paramref name="look"/>, as a template root (no scene). The root sits at the
-    /// goblin's chest, <see cref="ChestHeight"/> above its feet, so that whatever aims at it aims at its middle.
-    /// </summary>
+    /// <summary>A goblin raider, its tunic picked by <paramref name="look"/>, as a template root (no scene) at its feet.</summary>
     public static SceneObject Goblin(string name, int look)
     {
         var root = new SceneObject(name);
-        var figure = Pivot("Figure", root, new Vector3(0, -ChestHeight, 0));
+        var figure = Pivot("Figure", root, Vector3.Zero);
         figure.Transform.LocalScale = new Vector3(1.1f);
         var tunic = Tunics[look % Tunics.Length];
         var body = Pivot("Body", figure, new Vector3(0, 0.62f, 0));

@@ -78,8 +78,8 @@ public static class FightScene
         for (int i = 0; i < Goblins.Length; i++)
         {
             var (x, z, speed) = Goblins[i];
-            var template = FightEnemies.Template($"Goblin {i + 1}", i, fell, died, ShowcaseLayout.Turret, speed);
-            var start = new Vector3(x, FightFigures.ChestHeight, z);
+            var template = FightEnemies.Template($"Goblin {i + 1}", i, died, ShowcaseLayout.Turret, speed, fell);
+            var start = new Vector3(x, 0, z);
             var facing = Transform.LookRotation((ShowcaseLayout.Turret - start) with { Y = 0 }, Axes.Up);
             scene.Instantiate(template, start, facing, goblins.Transform);
         }
