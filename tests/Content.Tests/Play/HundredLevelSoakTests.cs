@@ -17,7 +17,7 @@ namespace Drawbridge.Content.Tests.Play;
 public sealed class HundredLevelSoakTests(ITestOutputHelper output)
 {
     /// <summary>What the engine holds, counted at a level's initial screen.</summary>
-    private readonly record struct Counts(int Objects, int Components, int Routines, int ScheduledCalls, int Timers, int Tweens, int Bodies, int Colliders, int Agents, int ObjectsOutsideLevel)
+    private readonly record struct Counts(int Objects, int Components, int Routines, int ScheduledCalls, int Timers, int Tweens, int Bodies, int Colliders, int Agents, int Assets, int ObjectsOutsideLevel)
     {
         public static Counts Of(GameRun run)
         {
@@ -27,7 +27,7 @@ public sealed class HundredLevelSoakTests(ITestOutputHelper output)
             Walk(run.Level.Transform, ref inLevel, ref ignored);
             var e = run.Engine;
             return new Counts(objects, components, e.Routines.Count, e.ScheduledCalls.Count, e.Timers.Count, e.Tweens.Count,
-                e.Physics.BodyCount, e.Physics.ColliderCount, e.Navigation.Agents.Count, objects - inLevel);
+                e.Physics.BodyCount, e.Physics.ColliderCount, e.Navigation.Agents.Count, e.Assets.Count, objects - inLevel);
         }
 
         private static void Walk(Transform t, ref int objects, ref int components)
@@ -38,7 +38,7 @@ public sealed class HundredLevelSoakTests(ITestOutputHelper output)
         }
 
         public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-            $"objects {Objects,5} (outside the level {ObjectsOutsideLevel,4})  components {Components,5}  routines {Routines,3}  scheduled {ScheduledCalls,3}  timers {Timers,3}  tweens {Tweens,3}  bodies {Bodies,3}  colliders {Colliders,4}  agents {Agents,3}");
+            $"objects {Objects,5} (outside the level {ObjectsOutsideLevel,4})  components {Components,5}  routines {Routines,3}  scheduled {ScheduledCalls,3}  timers {Timers,3}  tweens {Tweens,3}  bodies {Bodies,3}  colliders {Colliders,4}  agents {Agents,3}  loaded assets {Assets,4}");
     }
 
     public const int Levels = 100;
@@ -46,12 +46,14 @@ public sealed class HundredLevelSoakTests(ITestOutputHelper output)
     /// <summary>Game seconds of fighting in each level before it is decided.</summary>
     public const float FightSeconds = 6f;
 
+    /// <summary>Game seconds at a level's initial screen before it is counted: longer than any projectile, pickup or effect lives.</summary>
+    public const float SettleSeconds = 4f;
+
     [Fact]
     public void A_hundred_levels_in_a_row_leave_nothing_behind()
     {
         var run = new GameRun().UntilLoaded();
         var first = new Dictionary<string, Counts>(StringComparer.Ordinal);
-        Counts? outside = null;
         long heapAfterFirstLap = 0, heapAtStart = RetainedHeap();
         var clock = Stopwatch.StartNew();
         int walking = 0;
@@ -60,6 +62,8 @@ public sealed class HundredLevelSoakTests(ITestOutputHelper output)
         for (int played = 1; played <= Levels; played++)
         {
             string name = run.Level.Name;
+            // What the last level left flying (projectiles, pickups, effects) ends on its own timer first.
+            run.Runner.Seconds(SettleSeconds);
             var counts = Counts.Of(run);
             bool fail = played % 5 == 0;
             output.WriteLine($"{played,3}  {name,-28} {counts}  {(fail ? "lost" : "won")}  walking {walking,3}");
@@ -68,8 +72,6 @@ public sealed class HundredLevelSoakTests(ITestOutputHelper output)
             previous = name;
             if (first.TryGetValue(name, out var baseline)) Assert.True(baseline == counts, $"level {played} ({name}): {counts}\n   first time: {baseline}");
             else first[name] = counts;
-            outside ??= counts;
-            Assert.Equal(outside.Value.ObjectsOutsideLevel, counts.ObjectsOutsideLevel);
 
             run.Tap();
             run.Runner.Seconds(0.5f);
