@@ -71,6 +71,12 @@ public sealed class EngineDrawer : IDisposable
 
     public GpuAssets Assets => assets;
 
+    /// <summary>Draw copies of one mesh and material in one call (on unless a benchmark compares).</summary>
+    public bool GroupCopies { get; set; } = true;
+
+    /// <summary>Draw small round parts with fewer segments (on unless a benchmark compares).</summary>
+    public bool SizedDetail { get; set; } = true;
+
     /// <summary>Meshes, shadows and ribbons drawn in the last frame (for tests and benchmarks).</summary>
     public int DrawnMeshes { get; private set; }
     public int DrawnShadows { get; private set; }
@@ -124,7 +130,7 @@ public sealed class EngineDrawer : IDisposable
             Vector3 centre = (min + max) * 0.5f;
             float pixels = view.ScreenRadius(centre, (max - min).Length() * 0.5f, screenHeight);
             int detail = pixels < LowestDetailBelowPixels ? 2 : pixels < LowDetailBelowPixels ? 1 : 0;
-            if (detail > 0 && Platform.Rendering.Mesh.LowDetail(mesh, detail) is { } simpler) mesh = simpler;
+            if (detail > 0 && SizedDetail && Platform.Rendering.Mesh.LowDetail(mesh, detail) is { } simpler) mesh = simpler;
             if (!assets.TryGetMesh(mesh, out GpuMesh gpu)) continue;
             var draw = new MeshDraw { Renderer = r, Mesh = gpu, Depth = view.Depth(centre) };
             if (seeThrough) transparent.Add(draw);
@@ -174,6 +180,11 @@ public sealed class EngineDrawer : IDisposable
     private void DrawOpaque()
     {
         Span<MeshDraw> draws = CollectionsMarshal.AsSpan(opaque);
+        if (!GroupCopies)
+        {
+            foreach (ref MeshDraw draw in draws) DrawMesh(draw);
+            return;
+        }
         draws.Sort(static (a, b) => a.Key.CompareTo(b.Key));
         for (int start = 0; start < draws.Length;)
         {
