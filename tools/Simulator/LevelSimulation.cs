@@ -99,8 +99,6 @@ public sealed class LevelSimulation
         Wait(0.6f);
         int coinsBefore = game.Assets.Coins.Value;
         TapToPlay();
-        if (Environment.GetEnvironmentVariable("SIM_DEBUG") is not null)
-            Console.Error.WriteLine($"after tap: state {game.Assets.GameState.Value}, cards {engine.Scene.FindAll<CardButton>().Count}, player {engine.Scene.FindWithTag("Player")?.Name}, enemies {engine.Scene.CountWithTag("Enemy")}, tap at {Centre(game.Hud.TapToPlay.SceneObject.GetComponent<RectTransform>()!)}");
 
         double start = engine.Time.Time;
         double nextDecision = start;
@@ -118,7 +116,7 @@ public sealed class LevelSimulation
         // The coins are paid when the panel shows, after its delay.
         Wait(3f);
 
-        var player = engine.Scene.FindWithTag("Player")?.GetComponent<HealthBase>();
+        var player = engine.Scene.FindWithTag("Player")?.GetComponentInChildren<HealthBase>(includeInactive: true);
         var stock = new Dictionary<MaterialType, int>();
         foreach (var card in game.Assets.CurrentLevelSettings.MaterialsSettingsList) stock[card.materialType] = card.currentMaterials;
         return new LevelResult
@@ -204,6 +202,7 @@ public sealed class LevelSimulation
 
     private BattleView View(float seconds)
     {
+        found.Clear();
         engine.Scene.FindAllWithTag("Enemy", found);
         var enemies = new List<Vector2>();
         foreach (var e in found)
@@ -221,6 +220,7 @@ public sealed class LevelSimulation
     // The cause of each death, read at the step the enemy falls: drowning, burning, or else the archers' arrows.
     private void CountDeaths()
     {
+        found.Clear();
         engine.Scene.FindAllWithTag("Enemy", found);
         foreach (var e in found)
         {
