@@ -117,7 +117,7 @@ public static class EnemyTemplates
         });
         Add(root, new WaterSensor
         {
-            myHealth = health, stopGamePlay = new EventReference(stop), enemyDurationInsideLake = new ValueReference<float>(1.6f),
+            myHealth = health, stopGamePlay = new EventReference(stop), enemyDurationInsideLake = new ValueReference<float>(2.4f),
             waterFX = wiring.Effects.Splash, waterFXDelay = 0.15f,
         });
         var cheer = Add(root, new EnemyCheer { animator = animator });
