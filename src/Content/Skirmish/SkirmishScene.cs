@@ -142,6 +142,7 @@ public static class SkirmishScene
         {
             DrawFinished = assets.OnDrawFinished, Died = died, PlayerDied = playerDied,
             EnemyLayer = GameLayers.Enemy, DeadMask = GameLayers.DeadMask, AttackMask = GameLayers.PlayerMask | Barricades.Mask,
+            HealthBars = EnemyHealthBars.Canvas(scene),
         };
         var templates = EnemyKinds.Templates(wiring);
         var gate = scene.CreateObject("Enemies", level.Transform);
