@@ -92,6 +92,8 @@ public static class TutorialBuilder
 
         var display = hints.Display;
         var wiring = display.SceneObject;
+        // The card hint is drawn over the cards: after the bar in the canvas's order.
+        display.image.Transform.SetAsLastSibling();
         EventListener.Wire(wiring, s.showFirstCardTutorial, bar, nameof(CardsUiManager.ShowFirstTutorial));
         EventListener.Wire(wiring, s.showSecondCardTutorial, bar, nameof(CardsUiManager.ShowSecondTutorial));
         EventListener.Wire(wiring, s.showFirstDraw, display, nameof(TutorialManager.ShowDrawTutorial1));
@@ -113,7 +115,7 @@ public static class TutorialBuilder
     }
 
     /// <summary>A gesture point: over the floor point (x, z), floated towards the camera so that the hand hangs above the ground.</summary>
-    private static SceneObject Point(Scene scene, string name, Vector2 floor)
+    internal static SceneObject Point(Scene scene, string name, Vector2 floor)
     {
         var point = scene.CreateObject(name);
         point.Transform.Position = new Vector3(floor.X, 0, floor.Y) + TowardsCamera * HandLift;
@@ -123,12 +125,12 @@ public static class TutorialBuilder
     private static Vector3 TowardsCamera => Vector3.Normalize(ShowcaseScene.CameraPosition - ShowcaseScene.CameraTarget);
 
     /// <summary>The hand: a picture facing the camera, its fingertip at the object's position.</summary>
-    private static SceneObject Hand(Scene scene, Sprite sprite)
+    internal static SceneObject Hand(Scene scene, Sprite sprite)
     {
         var hand = scene.CreateObject("Hand Pointer");
         var quad = scene.CreateObject("Hand Picture", hand.Transform);
         var renderer = quad.AddComponent<MeshRenderer>();
-        const float height = 1.5f;
+        const float height = 2.2f;
         float width = height * sprite.Size.X / sprite.Size.Y;
         renderer.Mesh = Quad(width, height, sprite.Pivot);
         renderer.SharedMaterial = new Material("Hand", "Unlit") { Texture = sprite.Texture, Transparent = true, DoubleSided = true };
