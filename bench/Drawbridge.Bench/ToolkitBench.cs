@@ -53,6 +53,11 @@ public sealed class ToolkitBench : IBenchSuite
             }, 200, goal: 3.0);
         bench.AllocatedBytes("steady frame with them", () => engine.Step(0.016f), 500);
 
+        var idle = new Engine();
+        idle.Time.FixedDeltaTime = 1000f;
+        for (int i = 0; i < count; i++) idle.Scene.CreateObject("idle").AddComponent<Host>();
+        bench.TimeNs("(for scale) frame with the same objects and no timers", () => idle.Step(0.016f), 200);
+
         var routines = new Engine();
         routines.Time.FixedDeltaTime = 1000f;
         for (int i = 0; i < count; i++)
