@@ -17,8 +17,8 @@ public sealed class ToolkitBench : IBenchSuite
 
     public void Run(Bench bench)
     {
+        Sampling(); // first, while the heap is small: the large run allocates tens of megabytes
         Timers(bench);
-        Sampling();
         TrajectoryPreview(bench);
     }
 
