@@ -25,6 +25,7 @@ public static class TutorialBuilder
     public const string CardHintText = "Tap a card";
     public const string FirstDrawText = "Drag across the path to build a fence";
     public const string SecondDrawText = "Now drag beside the tower to post archers";
+    public const string DoneText = "Well done! Hold the castle";
 
     /// <summary>How far towards the camera the hand floats above its floor point (it still shows over that point).</summary>
     public const float HandLift = 3f;
@@ -92,6 +93,8 @@ public static class TutorialBuilder
 
         var display = hints.Display;
         var wiring = display.SceneObject;
+        // The card hint is drawn over the cards: after the bar in the canvas's order.
+        display.image.Transform.SetAsLastSibling();
         EventListener.Wire(wiring, s.showFirstCardTutorial, bar, nameof(CardsUiManager.ShowFirstTutorial));
         EventListener.Wire(wiring, s.showSecondCardTutorial, bar, nameof(CardsUiManager.ShowSecondTutorial));
         EventListener.Wire(wiring, s.showFirstDraw, display, nameof(TutorialManager.ShowDrawTutorial1));
@@ -101,19 +104,20 @@ public static class TutorialBuilder
         var caption = hints.Caption;
         ShowCaption(wiring, s.showFirstDraw, caption, FirstDrawText);
         ShowCaption(wiring, s.showSecondDraw, caption, SecondDrawText);
-        foreach (var channel in new[] { s.showFirstCardTutorial, s.showSecondCardTutorial, s.hideTutorial })
+        ShowCaption(wiring, s.hideTutorial, caption, DoneText, nameof(HintCaption.Praise));
+        foreach (var channel in new[] { s.showFirstCardTutorial, s.showSecondCardTutorial })
             EventListener.Wire(wiring, channel, caption, nameof(HintCaption.Hide));
     }
 
-    private static void ShowCaption(SceneObject obj, EventChannel channel, HintCaption caption, string text)
+    private static void ShowCaption(SceneObject obj, EventChannel channel, HintCaption caption, string text, string operation = nameof(HintCaption.Show))
     {
         var listener = new EventListener { Event = new EventReference(channel) };
-        listener.Response.Add(WiredCall.To(caption, nameof(HintCaption.Show), text));
+        listener.Response.Add(WiredCall.To(caption, operation, text));
         obj.AddComponent(listener);
     }
 
     /// <summary>A gesture point: over the floor point (x, z), floated towards the camera so that the hand hangs above the ground.</summary>
-    private static SceneObject Point(Scene scene, string name, Vector2 floor)
+    internal static SceneObject Point(Scene scene, string name, Vector2 floor)
     {
         var point = scene.CreateObject(name);
         point.Transform.Position = new Vector3(floor.X, 0, floor.Y) + TowardsCamera * HandLift;
@@ -123,12 +127,12 @@ public static class TutorialBuilder
     private static Vector3 TowardsCamera => Vector3.Normalize(ShowcaseScene.CameraPosition - ShowcaseScene.CameraTarget);
 
     /// <summary>The hand: a picture facing the camera, its fingertip at the object's position.</summary>
-    private static SceneObject Hand(Scene scene, Sprite sprite)
+    internal static SceneObject Hand(Scene scene, Sprite sprite)
     {
         var hand = scene.CreateObject("Hand Pointer");
         var quad = scene.CreateObject("Hand Picture", hand.Transform);
         var renderer = quad.AddComponent<MeshRenderer>();
-        const float height = 1.5f;
+        const float height = 2.2f;
         float width = height * sprite.Size.X / sprite.Size.Y;
         renderer.Mesh = Quad(width, height, sprite.Pivot);
         renderer.SharedMaterial = new Material("Hand", "Unlit") { Texture = sprite.Texture, Transparent = true, DoubleSided = true };

@@ -1,5 +1,6 @@
 using Drawbridge.Framework;
 using Drawbridge.Platform.Core;
+using Drawbridge.Platform.Interface;
 using Orvane.UiKit;
 
 namespace Drawbridge.Content.Play;
@@ -93,5 +94,93 @@ public sealed class LevelTransitionBehaviour : Component
         if (underWay) return;
         underWay = true;
         fade.FadeOut(request.Raise);
+    }
+}
+
+/// <summary>
+/// The card bar's entrance: out of sight on the initial screen, it slides up from below the screen's edge when play
+/// begins, and then announces that the cards are in.
+/// </summary>
+public sealed class CardBarEntrance : Component
+{
+    public GameStateVariable gameState = null!;
+
+    /// <summary>The bar's panel, slid along its local height.</summary>
+    public RectTransform panel = null!;
+
+    public float shownY;
+    public float hiddenY = -600f;
+    public float seconds = 0.35f;
+
+    /// <summary>Raised when the bar has come to rest after sliding in.</summary>
+    public EventChannel? shown;
+
+    [NotCopied] private Action<GameState>? onChanged;
+    [NotCopied] private float time = -1f;
+
+    protected override void OnEnable()
+    {
+        onChanged ??= OnState;
+        gameState.Changed.Connect(onChanged);
+        OnState(gameState.Value);
+    }
+
+    protected override void OnDisable()
+    {
+        if (onChanged is not null) gameState.Changed.Disconnect(onChanged);
+    }
+
+    private void OnState(GameState state)
+    {
+        if (state == GameState.InitialScreen)
+        {
+            time = -1f;
+            SetY(hiddenY);
+        }
+        else if (state == GameState.Playing && time < 0f) time = 0f;
+    }
+
+    protected override void OnFrame()
+    {
+        if (time < 0f || time >= seconds) return;
+        time += Running.Time.DeltaTime;
+        float t = float.Min(time / seconds, 1f);
+        float eased = 1f - (1f - t) * (1f - t) * (1f - t);
+        SetY(hiddenY + (shownY - hiddenY) * eased);
+        if (t >= 1f) shown?.Raise();
+    }
+
+    private void SetY(float y) => panel.AnchoredPosition = panel.AnchoredPosition with { Y = y };
+}
+
+/// <summary>
+/// Writes the moments of a level into the log, one line each, so that a designer (or a script driving the window)
+/// can follow the road of a level: "level 3 loaded: Wooden Wall", "play began", "level won", "win panel shown".
+/// </summary>
+public sealed class LevelLogBehaviour : Component
+{
+    public const string PlayBegan = "play began", Won = "level won", Lost = "level lost", WinPanelShown = "win panel shown", LosePanelShown = "lose panel shown";
+
+    public SharedVariable<int> levelsPlayed = null!;
+    public SharedVariable<SceneObject?> currentLevelObject = null!;
+
+    public void OnLevelLoaded() =>
+        Running.Log.Info($"level {levelsPlayed.Value} loaded: {LevelName(currentLevelObject.Value)}");
+
+    public void OnPlayBegan() => Running.Log.Info(PlayBegan);
+    public void OnWon() => Running.Log.Info(Won);
+    public void OnLost() => Running.Log.Info(Lost);
+    public void OnWinPanel() => Running.Log.Info(WinPanelShown);
+    public void OnLosePanel() => Running.Log.Info(LosePanelShown);
+
+    /// <summary>A step of the tutorial: "tutorial: tap a card", "tutorial: draw", "tutorial: done".</summary>
+    public void OnTutorialStep(string step) => Running.Log.Info("tutorial: " + step);
+
+    /// <summary>The level's own name: its object is named "Level INDEX NAME".</summary>
+    private static string LevelName(SceneObject? level)
+    {
+        if (level is null) return "(none)";
+        var parts = level.Name.Split(' ', 3);
+        return parts.Length == 3 ? parts[2] : level.Name;
     }
 }
