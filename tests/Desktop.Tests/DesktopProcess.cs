@@ -12,6 +12,7 @@ public sealed record RunResult(int ExitCode, string Output, string Errors);
 public static class DesktopProcess
 {
     private static readonly Lazy<string?> XvfbRun = new(() => FindOnPath("xvfb-run"));
+    private static readonly Lazy<string?> Xdotool = new(() => FindOnPath("xdotool"));
 
     /// <summary>Why no display can be had here, or null when one can.</summary>
     public static string? NoDisplayReason()
@@ -55,21 +56,24 @@ public static class DesktopProcess
     /// Runs a shell <paramref name="script"/> on a display; the script starts the game as <c>"$0" "$@"</c> (the
     /// executable with <paramref name="args"/>) and may drive it, with xdotool for example.
     /// </summary>
-    public static RunResult RunScriptOnDisplay(string script, params string[] args)
+    public static RunResult RunScriptOnDisplay(string script, params string[] args) => RunScriptOnDisplay(script, TimeSpan.FromSeconds(120), args);
+
+    /// <summary>The same, given up on (and killed) after <paramref name="timeout"/>.</summary>
+    public static RunResult RunScriptOnDisplay(string script, TimeSpan timeout, params string[] args)
     {
         for (int attempt = 1; ; attempt++)
         {
             string[] shell = ["sh", "-c", script, DotnetHost(), ExecutablePath(), .. args];
             RunResult result = XvfbRun.Value is { } xvfbRun
-                ? Run(xvfbRun, ["-a", "-s", "-screen 0 1600x1600x24", .. shell], null)
-                : Run(shell[0], shell[1..], null);
+                ? Run(xvfbRun, ["-a", "-s", "-screen 0 1600x1600x24", .. shell], null, timeout)
+                : Run(shell[0], shell[1..], null, timeout);
             if (attempt < 3 && result.Errors.Contains("Xvfb failed to start", StringComparison.Ordinal)) continue;
             return result;
         }
     }
 
     /// <summary>Whether xdotool, which drives the pointer of a window, is installed.</summary>
-    public static bool HasXdotool() => FindOnPath("xdotool") is not null;
+    public static bool HasXdotool() => Xdotool.Value is not null;
 
     /// <summary>Draws one of the probe scenes on a display (this assembly run as a program) and saves it to <paramref name="png"/>.</summary>
     public static RunResult RunProbeOnDisplay(string probe, string png, int frames = 4)
@@ -144,8 +148,9 @@ public static class DesktopProcess
             env.Remove("WAYLAND_DISPLAY");
         });
 
-    private static RunResult Run(string program, IEnumerable<string> args, Action<IDictionary<string, string?>>? environment)
+    private static RunResult Run(string program, IEnumerable<string> args, Action<IDictionary<string, string?>>? environment, TimeSpan? timeout = null)
     {
+        var limit = timeout ?? TimeSpan.FromSeconds(120);
         var start = new ProcessStartInfo(program)
         {
             RedirectStandardOutput = true,
@@ -157,10 +162,10 @@ public static class DesktopProcess
         using var process = Process.Start(start) ?? throw new InvalidOperationException($"{program} did not start");
         Task<string> output = process.StandardOutput.ReadToEndAsync();
         Task<string> errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
+        if (!process.WaitForExit(limit))
         {
             process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"{program} {string.Join(' ', args)} did not finish in 120 s");
+            throw new TimeoutException($"{program} {string.Join(' ', args)} did not finish in {limit.TotalSeconds:0} s");
         }
         return new RunResult(process.ExitCode, output.Result, errors.Result);
     }

@@ -4,6 +4,7 @@ namespace Drawbridge.Desktop.Tests;
 /// Runs the real executable and looks at what it drew. These run one after another (one class),
 /// so their virtual screens do not race.
 /// </summary>
+[Collection(nameof(WindowEndToEndTests))]
 public sealed class WindowEndToEndTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("drawbridge-window-").FullName;

@@ -40,6 +40,9 @@ public sealed class PanelView : Component
     public VibrationBehaviour? vibration;
     public HapticType showHaptic = HapticType.None;
 
+    /// <summary>Logged after the panel's name once its card has come to rest.</summary>
+    public const string ShownLine = " is shown";
+
     [NotCopied] private Vector2 restingPosition;
     [NotCopied] private bool placed;
 
@@ -60,7 +63,7 @@ public sealed class PanelView : Component
         tweens.Value(() => group.Alpha, a => group.Alpha = a, 1f, fadeSeconds).WithEase(Ease.OutQuad).InUnscaledTime().WithTarget(group);
         card.AnchoredPosition = restingPosition - new Vector2(0, slideFrom);
         tweens.Value(() => card.AnchoredPosition, p => card.AnchoredPosition = p, restingPosition, slideSeconds)
-            .WithEase(Ease.OutBack).InUnscaledTime().WithTarget(card);
+            .WithEase(Ease.OutBack).InUnscaledTime().WithTarget(card).WhenComplete(() => Running.Log.Info(Name + ShownLine));
         if (showSound is not null) playSound?.Raise(showSound);
         if (showHaptic != HapticType.None) vibration?.Custom(showHaptic);
         countUp?.Count();

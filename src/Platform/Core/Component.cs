@@ -24,6 +24,8 @@ public abstract class Component
     internal bool destroyed;
     internal bool destroyQueued;
     internal ComponentHooks hooks;
+    internal RoutineHandle? firstRoutine;  // the running routines it hosts, linked through the handles
+    internal ScheduledCall? firstCall;     // its pending scheduled calls, linked likewise
     internal int timers; // running timers this component hosts
 
     /// <summary>The object this component is attached to.</summary>

@@ -11,17 +11,39 @@ using Drawbridge.Platform.Tweening;
 
 namespace Drawbridge.Platform.Core;
 
-/// <summary>A subsystem that moves bodies in the fixed physics step and then tells components about contacts.</summary>
-public interface IPhysicsSimulation
+/// <summary>
+/// The work of one frame, in the order it runs (<see cref="Engine.FrameStages"/> is that order, declared once).
+/// </summary>
+public enum FrameStage
 {
-    void Simulate(float step);
-    void DeliverContacts();
-}
-
-/// <summary>Work that runs with the other deferred work between frames (tweens, for example).</summary>
-public interface IDeferredWork
-{
-    void RunDeferred(GameTime time);
+    /// <summary>The pointer is read; it holds for the whole frame.</summary>
+    SamplePointer,
+    /// <summary>Components enabled since the last frame get their before-the-first-frame moment.</summary>
+    BeforeFirstFrame,
+    /// <summary>Fixed physics steps: every component's physics step, the simulation, then contact moments.</summary>
+    PhysicsSteps,
+    /// <summary>Every frame: the every-frame moment of every enabled component.</summary>
+    EveryFrame,
+    /// <summary>Deferred work: timed routines that resume now.</summary>
+    Routines,
+    /// <summary>Deferred work: timers that fall due or tick.</summary>
+    Timers,
+    /// <summary>Deferred work: scheduled calls that fall due, in the order of their due times.</summary>
+    ScheduledCalls,
+    /// <summary>Deferred work: what is under the pointer, and press, release and click on interface elements.</summary>
+    InterfaceEvents,
+    /// <summary>Deferred work: running tweens.</summary>
+    Tweens,
+    /// <summary>Deferred work: navigation agents plan and walk.</summary>
+    AgentWalking,
+    /// <summary>Late in the frame: the late moment of every enabled component.</summary>
+    LateFrame,
+    /// <summary>End of frame: deferred destruction, and delayed destruction that is due.</summary>
+    Destruction,
+    /// <summary>End of frame: interface layout and the draw list the host draws.</summary>
+    InterfaceLayout,
+    /// <summary>End of frame: preferences are written when something changed.</summary>
+    PreferencesFlush,
 }
 
 /// <summary>
@@ -33,9 +55,27 @@ public sealed class Engine
     /// <summary>Physics catch-up is capped at this much scaled time per frame, so a stall never snowballs.</summary>
     public const float MaxPhysicsPerFrame = 0.333f;
 
-    private readonly List<IPhysicsSimulation> simulations = new();
-    private readonly List<IDeferredWork> deferredWork = new();
-    private readonly List<Action> endOfFrame = new();
+    /// <summary>The frame, stage by stage: the one place that says what runs when.</summary>
+    public static IReadOnlyList<FrameStage> FrameStages { get; } =
+    [
+        FrameStage.SamplePointer,
+        FrameStage.BeforeFirstFrame,
+        FrameStage.PhysicsSteps,
+        FrameStage.EveryFrame,
+        FrameStage.Routines,
+        FrameStage.Timers,
+        FrameStage.ScheduledCalls,
+        FrameStage.InterfaceEvents,
+        FrameStage.Tweens,
+        FrameStage.AgentWalking,
+        FrameStage.LateFrame,
+        FrameStage.Destruction,
+        FrameStage.InterfaceLayout,
+        FrameStage.PreferencesFlush,
+    ];
+
+    private readonly (FramePhase Phase, Action Run)[] stages;
+    private PointerSample framePointer;
     private double physicsAccumulator;
     private bool paused;
 
@@ -62,13 +102,33 @@ public sealed class Engine
         Rendering = new RenderingSystem(this);
         Interface = new InterfaceSystem(this);
         Audio = new AudioSystem(this);
-        Tweens = new TweenRunner(this); AddDeferredWork(Tweens);
-        AddEndOfFrame(Preferences.Flush); // writes only when something changed this frame
+        Tweens = new TweenRunner(this);
         Physics = new PhysicsWorld(this);
         Navigation = new NavigationWorld(this) { GeometrySource = new ColliderGeometrySource(Physics) };
         Haptics = new Haptics(Log);
+        stages = FrameStages.Select(Stage).ToArray();
         EngineRegistry.Made(this);
     }
+
+    /// <summary>What a stage runs, and how time reads while it runs.</summary>
+    private (FramePhase, Action) Stage(FrameStage stage) => stage switch
+    {
+        FrameStage.SamplePointer => (FramePhase.Between, () => Pointer.Sample(framePointer)),
+        FrameStage.BeforeFirstFrame => (FramePhase.FirstFrame, Scene.RunFirstFrames),
+        FrameStage.PhysicsSteps => (FramePhase.PhysicsStep, RunPhysics),
+        FrameStage.EveryFrame => (FramePhase.EveryFrame, Scene.RunEveryFrame),
+        FrameStage.Routines => (FramePhase.Deferred, Routines.Run),
+        FrameStage.Timers => (FramePhase.Deferred, Timers.Run),
+        FrameStage.ScheduledCalls => (FramePhase.Deferred, ScheduledCalls.Run),
+        FrameStage.InterfaceEvents => (FramePhase.Deferred, () => Interface.RunEventsSafely(Time)),
+        FrameStage.Tweens => (FramePhase.Deferred, () => Tweens.Run(Time)),
+        FrameStage.AgentWalking => (FramePhase.Deferred, () => Navigation.Step(Time.DeltaTime)),
+        FrameStage.LateFrame => (FramePhase.LateFrame, Scene.RunLateFrame),
+        FrameStage.Destruction => (FramePhase.EndOfFrame, Scene.RunEndOfFrameDestruction),
+        FrameStage.InterfaceLayout => (FramePhase.EndOfFrame, Interface.RefreshAtEndOfFrame),
+        FrameStage.PreferencesFlush => (FramePhase.EndOfFrame, Preferences.Flush), // writes only when something changed
+        _ => throw new ArgumentOutOfRangeException(nameof(stage), stage, null),
+    };
 
     /// <summary>The running engine for code that has no scene object to ask; see <see cref="EngineRegistry"/>.</summary>
     public static Engine? Current => EngineRegistry.Current;
@@ -89,6 +149,9 @@ public sealed class Engine
 
     /// <summary>The shared assets this engine has loaded, and its per-type instances.</summary>
     public LoadedAssets Assets { get; }
+
+    /// <summary>The collector's mode and the game's own collection steps (one setting of the whole process).</summary>
+    public GarbageCollection GarbageCollection { get; } = new();
     public RoutineRunner Routines { get; }
     public ScheduledCalls ScheduledCalls { get; }
     public TimerRunner Timers { get; }
@@ -107,12 +170,6 @@ public sealed class Engine
 
     public bool IsPaused => paused;
 
-    public void AddPhysicsSimulation(IPhysicsSimulation simulation) => simulations.Add(simulation);
-    public void AddDeferredWork(IDeferredWork work) => deferredWork.Add(work);
-
-    /// <summary>Runs at the end of every frame, after deferred destruction (the preferences flush, for example).</summary>
-    public void AddEndOfFrame(Action action) => endOfFrame.Add(action);
-
     /// <summary>
     /// Runs one frame of <paramref name="deltaSeconds"/> real time, with the pointer as sampled by the host:
     /// first frames, fixed physics steps, every frame, deferred work, late frame, end of frame.
@@ -128,34 +185,19 @@ public sealed class Engine
     private void RunFrame(float deltaSeconds, PointerSample pointer)
     {
         Time.BeginFrame(deltaSeconds);
-        Pointer.Sample(pointer);
-
-        Time.phase = FramePhase.FirstFrame;
-        Scene.RunFirstFrames();
-        RunPhysics();
-
-        Time.phase = FramePhase.EveryFrame;
-        Scene.RunEveryFrame();
-
-        Time.phase = FramePhase.Deferred;
-        Routines.Run();
-        Timers.Run();
-        ScheduledCalls.Run();
-        foreach (var work in deferredWork) work.RunDeferred(Time);
-
-        Time.phase = FramePhase.LateFrame;
-        Scene.RunLateFrame();
-
-        Time.phase = FramePhase.EndOfFrame;
-        Scene.RunEndOfFrameDestruction();
-        foreach (var action in endOfFrame) action();
+        framePointer = pointer;
+        foreach (var (phase, run) in stages)
+        {
+            Time.phase = phase;
+            run();
+        }
         Time.phase = FramePhase.Between;
     }
 
     private void RunPhysics()
     {
         float step = Time.FixedDeltaTime;
-        physicsAccumulator += Time.DeltaTime;
+        physicsAccumulator += Time.FrameDeltaTime;
         int maxSteps = Math.Max(1, (int)(MaxPhysicsPerFrame / step));
         int steps = 0;
         Time.phase = FramePhase.PhysicsStep;
@@ -170,8 +212,8 @@ public sealed class Engine
             steps++;
             Time.fixedTime += step;
             Scene.RunPhysicsStep();
-            foreach (var s in simulations) s.Simulate(step);
-            foreach (var s in simulations) s.DeliverContacts();
+            Physics.Simulate(step);
+            Physics.DeliverContacts();
         }
     }
 
@@ -189,7 +231,8 @@ public sealed class Engine
     public void Shutdown()
     {
         Application.IsQuitting = true;
-        foreach (var action in endOfFrame) action();
+        Interface.RefreshAtEndOfFrame();
+        Preferences.Flush();
         EngineRegistry.ShutDown(this);
     }
 
@@ -222,6 +265,12 @@ public enum FramePhase { Between, FirstFrame, PhysicsStep, EveryFrame, Deferred,
 /// <summary>Frame time: scaled and unscaled deltas, time since start, the frame count and the fixed step.</summary>
 public sealed class GameTime
 {
+    /// <summary>
+    /// Seconds of rounding allowed when something falls due: a wait, a scheduled call, a delayed destruction or a
+    /// tween due at 7 s counts as due when the summed frame times reach 6.99999 s.
+    /// </summary>
+    public const float DueSlack = 1e-5f;
+
     private float timeScale = 1f;
     private float fixedDeltaTime = 0.02f;
     internal FramePhase phase;
@@ -280,6 +329,9 @@ public sealed class ApplicationSettings
 
     /// <summary>When off, the host reports one touch at a time.</summary>
     public bool MultiTouchEnabled { get; set; } = true;
+
+    /// <summary>A development build keeps its debug objects; a release build (the default) removes them.</summary>
+    public bool IsDevelopmentBuild { get; set; }
 
     /// <summary>Set when the application is shutting down.</summary>
     public bool IsQuitting { get; internal set; }

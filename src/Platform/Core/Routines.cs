@@ -34,6 +34,7 @@ public sealed class RoutineHandle
     internal double resumeRealTime;
     internal Func<bool>? condition;
     internal RoutineHandle? awaited;
+    internal RoutineHandle? previousOfHost, nextOfHost; // the host's running routines
 
     internal RoutineHandle(Component host, IEnumerator routine)
     {
@@ -67,6 +68,9 @@ public sealed class RoutineRunner
             return handle;
         }
         running.Add(handle);
+        handle.nextOfHost = host.firstRoutine;
+        if (host.firstRoutine is not null) host.firstRoutine.previousOfHost = handle;
+        host.firstRoutine = handle;
         Advance(handle); // the first part runs at once
         return handle;
     }
@@ -75,17 +79,28 @@ public sealed class RoutineRunner
     {
         if (handle is null || !handle.IsRunning) return;
         handle.IsRunning = false;
+        Unlink(handle);
         hasStopped = true;
     }
 
+    /// <summary>Stops the routines of one host: a walk over its own few, never over every routine.</summary>
     internal void StopAll(Component host)
     {
-        foreach (var r in running)
-            if (r.host == host && r.IsRunning)
-            {
-                r.IsRunning = false;
-                hasStopped = true;
-            }
+        for (var r = host.firstRoutine; r is not null; r = r.nextOfHost)
+        {
+            r.IsRunning = false;
+            r.previousOfHost = null;
+            hasStopped = true;
+        }
+        host.firstRoutine = null;
+    }
+
+    private static void Unlink(RoutineHandle r)
+    {
+        if (r.previousOfHost is not null) r.previousOfHost.nextOfHost = r.nextOfHost;
+        else if (r.host.firstRoutine == r) r.host.firstRoutine = r.nextOfHost;
+        if (r.nextOfHost is not null) r.nextOfHost.previousOfHost = r.previousOfHost;
+        r.previousOfHost = r.nextOfHost = null;
     }
 
     internal void Run()
@@ -96,7 +111,7 @@ public sealed class RoutineRunner
         {
             var r = running[i];
             if (!r.IsRunning || time.FrameCount < r.resumeFrame) continue;
-            if (time.Time < r.resumeTime || time.RealTime < r.resumeRealTime) continue;
+            if (time.Time + GameTime.DueSlack < r.resumeTime || time.RealTime + GameTime.DueSlack < r.resumeRealTime) continue;
             if (r.awaited is { IsRunning: true }) continue;
             if (r.condition is not null && !r.condition()) continue;
             Advance(r);
@@ -161,25 +176,50 @@ public sealed class RoutineRunner
     }
 }
 
-/// <summary>Calls of a component's own operations, by name, after a delay in scaled time.</summary>
-public sealed class ScheduledCalls
+/// <summary>One pending call of a component's own operation; kept and reused by <see cref="ScheduledCalls"/>.</summary>
+internal sealed class ScheduledCall
 {
-    private struct Entry
+    public Component Target = null!;
+    public string Name = "";
+    public Action<object> Call = null!;
+    public double Due;
+    public long Order;
+    public bool Cancelled;
+    public ScheduledCall? PreviousOfTarget, NextOfTarget; // the target's pending calls
+
+    public void Link()
     {
-        public Component Target;
-        public string Name;
-        public Action<object> Call;
-        public double Due;
-        public bool Cancelled;
+        NextOfTarget = Target.firstCall;
+        if (NextOfTarget is not null) NextOfTarget.PreviousOfTarget = this;
+        Target.firstCall = this;
     }
 
+    public void Unlink()
+    {
+        if (PreviousOfTarget is not null) PreviousOfTarget.NextOfTarget = NextOfTarget;
+        else if (Target.firstCall == this) Target.firstCall = NextOfTarget;
+        if (NextOfTarget is not null) NextOfTarget.PreviousOfTarget = PreviousOfTarget;
+        PreviousOfTarget = NextOfTarget = null;
+    }
+}
+
+/// <summary>
+/// Calls of a component's own operations, by name, after a delay in scaled time. Pending calls wait in a queue
+/// ordered by due time (then by scheduling order), so the calls that fall due in one frame run in the order of
+/// their due times; each component lists its own, so cancelling them never walks every call.
+/// </summary>
+public sealed class ScheduledCalls
+{
     private readonly Engine engine;
-    private readonly List<Entry> pending = new();
-    private bool hasCancelled;
+    private readonly PriorityQueue<ScheduledCall, (double Due, long Order)> queue = new();
+    private readonly Stack<ScheduledCall> spare = new();
+    private long nextOrder;
+    private int cancelledInQueue;
 
     internal ScheduledCalls(Engine engine) => this.engine = engine;
 
-    public int Count => pending.Count;
+    /// <summary>Calls waiting to run.</summary>
+    public int Count => queue.Count - cancelledInQueue;
 
     internal void Schedule(Component target, string operationName, float delaySeconds)
     {
@@ -187,50 +227,95 @@ public sealed class ScheduledCalls
             ?? throw new ArgumentException($"{target.GetType().Name} has no operation named \"{operationName}\" that takes no arguments.", nameof(operationName));
         if (target.destroyed) return;
         double delay = float.IsFinite(delaySeconds) ? Math.Max(0f, delaySeconds) : 0f;
-        pending.Add(new Entry { Target = target, Name = operationName, Call = call, Due = engine.Time.Time + delay });
+        var entry = spare.Count > 0 ? spare.Pop() : new ScheduledCall();
+        entry.Target = target;
+        entry.Name = operationName;
+        entry.Call = call;
+        entry.Due = engine.Time.Time + delay;
+        entry.Order = nextOrder++;
+        entry.Cancelled = false;
+        queue.Enqueue(entry, (entry.Due, entry.Order));
+        entry.Link();
     }
 
     internal void Cancel(Component target, string operationName)
     {
-        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pending);
-        for (int i = 0; i < span.Length; i++)
-            if (span[i].Target == target && span[i].Name == operationName) { span[i].Cancelled = true; hasCancelled = true; }
+        for (var e = target.firstCall; e is not null;)
+        {
+            var next = e.NextOfTarget;
+            if (e.Name == operationName)
+            {
+                e.Cancelled = true;
+                cancelledInQueue++;
+                e.Unlink();
+            }
+            e = next;
+        }
     }
 
     internal void CancelAll(Component target)
     {
-        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pending);
-        for (int i = 0; i < span.Length; i++)
-            if (span[i].Target == target) { span[i].Cancelled = true; hasCancelled = true; }
+        for (var e = target.firstCall; e is not null;)
+        {
+            var next = e.NextOfTarget;
+            e.Cancelled = true;
+            cancelledInQueue++;
+            e.PreviousOfTarget = e.NextOfTarget = null;
+            e = next;
+        }
+        target.firstCall = null;
     }
 
     internal bool IsScheduled(Component target, string operationName)
     {
-        foreach (var e in pending)
-            if (!e.Cancelled && e.Target == target && e.Name == operationName) return true;
+        for (var e = target.firstCall; e is not null; e = e.NextOfTarget)
+            if (e.Name == operationName) return true;
         return false;
     }
 
     internal void Run()
     {
-        double now = engine.Time.Time;
-        int count = pending.Count;
-        for (int i = 0; i < count; i++)
+        double now = engine.Time.Time + GameTime.DueSlack;
+        long scheduledBefore = nextOrder; // a call scheduled while these run waits for the next frame
+        while (queue.TryPeek(out var e, out var key))
         {
-            var e = pending[i];
-            if (e.Cancelled || e.Due > now) continue;
-            // Mark before calling: the call may schedule itself again, which adds a fresh entry.
-            var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pending);
-            span[i].Cancelled = true;
-            hasCancelled = true;
-            if (e.Target.destroyed) continue;
-            try { e.Call(e.Target); }
-            catch (Exception ex) when (engine.ReportComponentError(e.Target, ex)) { }
+            if (e.Cancelled)
+            {
+                queue.Dequeue();
+                cancelledInQueue--;
+                Recycle(e);
+                continue;
+            }
+            if (key.Due > now || key.Order >= scheduledBefore) break;
+            queue.Dequeue();
+            e.Unlink();
+            var target = e.Target;
+            var call = e.Call;
+            Recycle(e);
+            if (target.destroyed) continue;
+            try { call(target); }
+            catch (Exception ex) when (engine.ReportComponentError(target, ex)) { }
         }
-        if (hasCancelled)
+        // Calls of destroyed components far in the future would linger; rebuild the queue without them.
+        if (cancelledInQueue > 256 && cancelledInQueue > queue.Count / 2) Compact();
+    }
+
+    private void Recycle(ScheduledCall e)
+    {
+        e.Target = null!;
+        e.Call = null!;
+        spare.Push(e);
+    }
+
+    private void Compact()
+    {
+        var live = new List<ScheduledCall>(queue.Count - cancelledInQueue);
+        while (queue.TryDequeue(out var e, out _))
         {
-            pending.RemoveAll(static e => e.Cancelled);
-            hasCancelled = false;
+            if (e.Cancelled) Recycle(e);
+            else live.Add(e);
         }
+        foreach (var e in live) queue.Enqueue(e, (e.Due, e.Order));
+        cancelledInQueue = 0;
     }
 }

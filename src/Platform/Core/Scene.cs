@@ -286,7 +286,7 @@ public sealed class Scene
     {
         if (delayedDestroys.Count > 0)
         {
-            double now = Engine.Time.Time;
+            double now = Engine.Time.Time + GameTime.DueSlack;
             for (int i = delayedDestroys.Count - 1; i >= 0; i--)
             {
                 var (target, due) = delayedDestroys[i];
@@ -431,15 +431,17 @@ public sealed class Scene
         walk.Clear();
 
         foreach (var o in subtree)
-            foreach (var c in o.components.ToArray())
-                if (c.enabledCalled) Disable(c);
+            for (int i = 0; i < o.components.Count; i++)
+                if (o.components[i] is { enabledCalled: true } c) Disable(c);
         foreach (var o in subtree)
         {
             o.destroyed = true;
             o.activeInHierarchy = false;
             if (o.Tag.Length > 0 && tagged.TryGetValue(o.Tag, out var list)) list.Remove(o);
-            foreach (var c in o.components.ToArray())
+            for (int i = 0; i < o.components.Count; i++)
             {
+                var c = o.components[i];
+                if (c.destroyed) continue;
                 bool wasCreated = c.created;
                 c.destroyed = true;
                 Engine.Routines.StopAll(c);

@@ -26,7 +26,7 @@ public readonly record struct InterfaceRaycastResult(SceneObject SceneObject, In
 /// the pointer at the release is the one found at the press, it gets a click. Buttons are press, release and click
 /// handlers. At the end of every frame the layout is brought up to date and <see cref="DrawList"/> rebuilt.
 /// </remarks>
-public sealed class InterfaceSystem : IDeferredWork
+public sealed class InterfaceSystem
 {
     private readonly List<Canvas> canvases = new();
     private readonly List<Button> buttons = new();
@@ -46,12 +46,7 @@ public sealed class InterfaceSystem : IDeferredWork
     private List<InterfaceRaycastResult>? hitInto;
     private int order;
 
-    internal InterfaceSystem(Engine engine)
-    {
-        Engine = engine;
-        engine.AddDeferredWork(this);
-        engine.AddEndOfFrame(RefreshAtEndOfFrame);
-    }
+    internal InterfaceSystem(Engine engine) => Engine = engine;
 
     public Engine Engine { get; }
 
@@ -88,7 +83,8 @@ public sealed class InterfaceSystem : IDeferredWork
     }
 
     // A fault in the interface must not cost the rest of the end of the frame (the preferences flush).
-    private void RefreshAtEndOfFrame()
+    /// <summary>The end of a frame: layout, and the draw list the host draws.</summary>
+    internal void RefreshAtEndOfFrame()
     {
         try
         {
@@ -227,7 +223,8 @@ public sealed class InterfaceSystem : IDeferredWork
 
     // ---- the event system ----
 
-    void IDeferredWork.RunDeferred(GameTime time)
+    /// <summary>The deferred work's interface events: what is under the pointer, and press, release and click.</summary>
+    internal void RunEventsSafely(GameTime time)
     {
         try
         {

@@ -8,7 +8,7 @@ namespace Drawbridge.Platform.Navigation;
 /// work (after the components' every-frame calls, before the late frame), it plans the paths that are due and
 /// moves every walking agent along its path, keeping agents apart from each other and on their surface.
 /// </summary>
-public sealed class NavigationWorld : IDeferredWork
+public sealed class NavigationWorld
 {
     /// <summary>Gap, beyond touching, at which agents start to steer apart.</summary>
     public const float SeparationMargin = 0.2f;
@@ -24,7 +24,6 @@ public sealed class NavigationWorld : IDeferredWork
     public NavigationWorld(Engine engine)
     {
         this.engine = engine;
-        engine.AddDeferredWork(this);
     }
 
     /// <summary>
@@ -91,8 +90,6 @@ public sealed class NavigationWorld : IDeferredWork
         agents.RemoveAt(last);
         agent.worldIndex = -1;
     }
-
-    void IDeferredWork.RunDeferred(GameTime time) => Step(time.DeltaTime);
 
     /// <summary>One navigation step of <paramref name="deltaSeconds"/> scaled time: plan what is due, then move.</summary>
     internal void Step(float deltaSeconds)

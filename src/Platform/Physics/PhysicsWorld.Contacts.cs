@@ -184,7 +184,7 @@ public sealed partial class PhysicsWorld
     // ---- telling the components ----
 
     /// <summary>Tells the components of both sides of every pair about the contacts of the last physics step.</summary>
-    public void DeliverContacts()
+    internal void DeliverContacts()
     {
         DeliverDropped();
 

@@ -26,7 +26,7 @@ namespace Drawbridge.Platform.Physics;
 /// step at which the pair no longer touches, or when either collider is disabled or destroyed (delivered with the
 /// next contacts). One begin per pair until that pair ends.</para>
 /// </remarks>
-public sealed partial class PhysicsWorld : IPhysicsSimulation
+public sealed partial class PhysicsWorld
 {
     /// <summary>A layer mask holding every layer.</summary>
     public const int AllLayers = -1;
@@ -70,7 +70,6 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
         rayPost = AcceptRayResult;
         sweepPre = AcceptCandidate;
         sweepPost = CollectSweepResult;
-        engine.AddPhysicsSimulation(this);
     }
 
     /// <summary>Gravity in world units per second squared; (0, -9.81, 0) unless set. Non-finite values are ignored.</summary>
@@ -119,7 +118,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
     // ---- the physics step ----
 
     /// <summary>Moves the bodies by one fixed step and works out which pairs touch.</summary>
-    public void Simulate(float step)
+    internal void Simulate(float step)
     {
         if (!float.IsFinite(step) || step <= 0f) return;
         SyncMoved();

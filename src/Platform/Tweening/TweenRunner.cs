@@ -18,11 +18,11 @@ namespace Drawbridge.Platform.Tweening;
 /// A tween whose transform, scene object or component (its target) is destroyed stops quietly: no more writes
 /// and no completion call.
 /// </remarks>
-public sealed class TweenRunner : IDeferredWork
+public sealed class TweenRunner
 {
     // Frame times add up in float steps (ten frames of 0.1 s fall a hair short of 1 s); ten microseconds of
     // slack let a cycle end in the frame a reader expects.
-    private const float TimeSlack = 1e-5f;
+    private const float TimeSlack = GameTime.DueSlack;
     private const byte PositionRoute = (byte)TweenValueKind.Vector3 | ((byte)TweenBinding.Position << 4);
 
     private readonly Engine engine;
@@ -156,9 +156,7 @@ public sealed class TweenRunner : IDeferredWork
 
     // ---- the pass between frames ----
 
-    void IDeferredWork.RunDeferred(GameTime time) => Run(time);
-
-    private void Run(GameTime time)
+    internal void Run(GameTime time)
     {
         // Tweens made earlier in this frame (they sit at the end) and tweens made during the pass wait for the next frame.
         int n = newestFrame == time.FrameCount ? newestStart : count;

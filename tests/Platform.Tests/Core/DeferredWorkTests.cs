@@ -160,4 +160,55 @@ public class DeferredWorkTests
         Assert.Equal(["secret"], host.Calls);
         Assert.Equal(0, run.Engine.ScheduledCalls.Count);
     }
+
+    private sealed class Order : Component
+    {
+        public readonly List<string> Ran = new();
+        public void Early() => Ran.Add("early");
+        public void Late() => Ran.Add("late");
+        public void Middle() => Ran.Add("middle");
+    }
+
+    [Fact]
+    public void Calls_that_fall_due_in_one_long_frame_run_in_the_order_of_their_due_times()
+    {
+        var order = run.Scene.CreateObject("order").AddComponent<Order>();
+        order.ScheduleCall(nameof(Order.Late), 0.9f);
+        order.ScheduleCall(nameof(Order.Early), 0.2f);
+        order.ScheduleCall(nameof(Order.Middle), 0.5f);
+        run.Frame(1f);
+        Assert.Equal(["early", "middle", "late"], order.Ran);
+    }
+
+    private sealed class Due : Component
+    {
+        public double CallAt = -1, WaitAt = -1;
+        public void Call() => CallAt = Engine!.Time.Time;
+
+        public IEnumerator Wait()
+        {
+            yield return new WaitSeconds(7f);
+            WaitAt = Engine!.Time.Time;
+        }
+    }
+
+    [Fact]
+    public void Waits_calls_and_delayed_destruction_fall_due_with_the_same_rounding_allowance_as_tweens()
+    {
+        var slow = new HeadlessRunner(frameSeconds: 0.7f); // ten frames sum to a hair under 7 s
+        var due = slow.Scene.CreateObject("due").AddComponent<Due>();
+        var doomed = slow.Scene.CreateObject("doomed");
+        due.ScheduleCall(nameof(Due.Call), 7f);
+        due.StartRoutine(due.Wait());
+        slow.Scene.Destroy(doomed, 7f);
+        float tweened = 0f;
+        slow.Engine.Tweens.Value(() => tweened, v => tweened = v, 1f, 7f);
+
+        slow.Frames(10);
+
+        Assert.Equal(slow.Engine.Time.Time, due.CallAt);
+        Assert.Equal(slow.Engine.Time.Time, due.WaitAt);
+        Assert.True(doomed.IsDestroyed);
+        Assert.Equal(1f, tweened);
+    }
 }

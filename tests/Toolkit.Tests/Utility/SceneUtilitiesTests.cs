@@ -9,7 +9,7 @@ namespace Drawbridge.Toolkit.Tests.Utility;
 
 public class SceneUtilitiesTests
 {
-    private readonly HeadlessRunner runner = new();
+    private readonly HeadlessRunner runner = new(new Engine(random: new Drawbridge.Platform.Services.SharedRandom(5)));
     private Scene Scene => runner.Scene;
 
     [Theory]
@@ -225,5 +225,64 @@ public class SceneUtilitiesTests
         Assert.Null(made); // the classes differ: nothing copied, the new component stays
         var left = Scene.FindByName("made")!.GetComponent<Box>()!;
         Assert.Equal(0, left.Count);
+    }
+
+    [Fact]
+    public void RandomElement_draws_only_when_there_is_a_choice()
+    {
+        var random = runner.Engine.Random;
+        var twin = new Drawbridge.Platform.Services.SharedRandom(5);
+        Assert.Equal("only", SceneUtilities.RandomElement(new[] { "only" }));
+        Assert.Null(SceneUtilities.RandomElement(Array.Empty<string>()));
+        Assert.Null(SceneUtilities.RandomElement<string>(null));
+        Assert.Equal(twin.NextUInt(), random.NextUInt()); // nothing was drawn
+        Assert.Contains(SceneUtilities.RandomElement(new[] { 1, 2, 3 }), new[] { 1, 2, 3 });
+        Assert.False(SceneUtilities.HasElements(Array.Empty<int>()));
+        Assert.True(SceneUtilities.HasElements(new[] { 0 }));
+    }
+
+    [Fact]
+    public void Random_points_stay_in_their_rectangles_and_a_too_wide_sub_rectangle_takes_the_whole_width()
+    {
+        var rect = new Rect(2, 3, 10, 4);
+        for (int i = 0; i < 200; i++)
+        {
+            var p = rect.RandomPosition(1f);
+            Assert.InRange(p.X, 1f, 13f);
+            Assert.InRange(p.Y, 2f, 8f);
+            var sub = rect.RandomSubRect(20f, 1f);
+            Assert.Equal(2f, sub.X);
+            Assert.Equal(10f, sub.Width);
+            Assert.InRange(sub.Y, 3f, 6f);
+            Assert.Equal(1f, SceneUtilities.RandomOnUnitCircle.Length(), 4);
+            Assert.Contains(SceneUtilities.RandomSign, new[] { -1f, 1f });
+        }
+    }
+
+    [Theory]
+    [InlineData(1, false, true)]
+    [InlineData(2, true, false)] // only 1 reads as true
+    [InlineData(0, true, false)]
+    public void Preference_booleans_are_true_exactly_when_the_stored_integer_is_1(int stored, bool defaultValue, bool expected)
+    {
+        runner.Engine.Preferences.SetInt("flag", stored);
+        Assert.Equal(expected, SceneUtilities.PreferencesGetBool("flag", defaultValue));
+        Assert.True(SceneUtilities.PreferencesGetBool("missing", true));
+        Assert.False(SceneUtilities.PreferencesGetBool("missing"));
+        SceneUtilities.PreferencesSetBool("other", true);
+        Assert.Equal(1, runner.Engine.Preferences.GetInt("other"));
+    }
+
+    [Fact]
+    public void FindInterfaces_lists_the_active_scene_root_by_root_depth_first()
+    {
+        var a = Scene.CreateObject("a").AddComponent<Box>();
+        var hidden = Scene.CreateObject("hidden");
+        hidden.AddComponent<Box>();
+        hidden.SetActive(false);
+        var b = Scene.CreateObject("b");
+        var b1 = Scene.CreateObject("b1", b.Transform).AddComponent<Box>();
+        var b0 = b.AddComponent<Box>();
+        Assert.Equal([a, b0, b1], SceneUtilities.FindInterfaces<Box>());
     }
 }
