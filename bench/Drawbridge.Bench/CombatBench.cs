@@ -1,4 +1,5 @@
 using System.Numerics;
+using Drawbridge.Content.Combat;
 using Drawbridge.Content.Fight;
 using Drawbridge.Framework;
 using Drawbridge.Game.Combat;
@@ -25,17 +26,22 @@ public sealed class CombatBench : IBenchSuite
         Console.WriteLine($"  -- every attacker takes one attack step (sweep, nearest, turn, fire); range {Range}, {Density} enemies per unit²");
         var small = new Field(attackers: 50, enemies: 100, seed: 1);
         var large = new Field(attackers: 200, enemies: 400, seed: 2);
-        var (perSmall, perLarge) = (0.0, 0.0);
-        (perLarge, perSmall) = bench.Compare("200 attackers among 400 enemies, per attacker", () => large.AttackStep(), "50 attackers among 100 enemies, per attacker", () => small.AttackStep(), 20, 1.3);
-        Console.WriteLine($"  {"(per attacker: " + Bench.Format(perLarge / 200) + " vs " + Bench.Format(perSmall / 50) + ")",-58}");
-        Bench.Ratio("per-attacker cost, 200 among 400 ÷ 50 among 100", perLarge / 200, perSmall / 50, 1.3);
+        // Four times the attackers may cost four times as much in all: the goal is on the cost per attacker.
+        var (choose200, choose50) = bench.Compare("all 200 attackers choose among 400 enemies (sweep, nearest)", large.ChooseAll,
+            "all 50 attackers choose among 100 enemies (sweep, nearest)", small.ChooseAll, 50, 4 * 1.3);
+        Console.WriteLine($"  {"per attacker: 200 among 400 | 50 among 100",-58} {Bench.Format(choose200 / 200),12} | {Bench.Format(choose50 / 50)}");
+        Bench.Ratio("per-attacker choice, 200 among 400 ÷ 50 among 100", choose200 / 200, choose50 / 50, 1.3);
+        var (step200, step50) = bench.Compare("a frame in which all 200 take an attack step (with turns)", large.AttackStep,
+            "a frame in which all 50 take an attack step (with turns)", small.AttackStep, 20, 4 * 1.3);
+        Bench.Ratio("per-attacker attack step, 200 among 400 ÷ 50 among 100", step200 / 200, step50 / 50, 1.3);
 
         Console.WriteLine("  -- one target choice: the sweep beside a scan of every enemy's distance (same enemies, same answer)");
-        foreach (int n in new[] { 12, 100, 400, 2000 })
+        foreach (int n in new[] { 12, 25, 50, 100, 400, 2000 })
         {
             var field = new Field(attackers: 16, enemies: n, seed: 10 + n);
             field.CheckAgreement();
             bench.Compare($"{n,5} enemies: sweep and nearest", field.SweepChoice, $"{n,5} enemies: scan of every enemy", field.ScanChoice, 2000, 1.0);
+            if (n == 12) bench.TimeNs("   12 enemies: a bounds-only query of the physics tree", field.BoundsOnly, 2000);
         }
 
         Console.WriteLine("  -- the fight scene: frames in which nobody shoots, and frames with shots");
@@ -90,6 +96,25 @@ public sealed class CombatBench : IBenchSuite
             engine.Step(1f / 60f);
         }
 
+        public void ChooseAll()
+        {
+            foreach (var a in attackers)
+            {
+                a.GetObjectsToAttack();
+                a.FindNearest();
+            }
+        }
+
+        private readonly List<Collider> found = new();
+
+        /// <summary>The physics tree's own share: the coarsest query there is, over the same box.</summary>
+        public void BoundsOnly()
+        {
+            var a = attackers[next++ % attackers.Count];
+            var o = a.Transform.Position;
+            engine.Physics.BoundsOverlap(new AxisAlignedBox(o, new Vector3(Range)), found, 1 << EnemyLayer);
+        }
+
         public void SweepChoice()
         {
             var a = attackers[next++ % attackers.Count];
@@ -106,12 +131,12 @@ public sealed class CombatBench : IBenchSuite
             var forward = a.Transform.Forward;
             SceneObject? best = null;
             float bestDistance = float.MaxValue;
+            var f = Vector2.Normalize(new Vector2(forward.X, forward.Z));
             foreach (var e in enemies)
             {
                 var p = e.Position;
                 // Distance from the enemy's axis to the sweep's segment, less both radii, in the ground plane.
                 var d = new Vector2(p.X - origin.X, p.Z - origin.Z);
-                var f = Vector2.Normalize(new Vector2(forward.X, forward.Z));
                 float along = Math.Clamp(Vector2.Dot(d, f), 0f, Range * 0.5f);
                 if (Vector2.Distance(d, f * along) > Range + 0.4f) continue;
                 float distance = d.Length();
@@ -145,44 +170,62 @@ public sealed class CombatBench : IBenchSuite
     private sealed class FightAllocation
     {
         private readonly Engine engine = new();
-        private int shots;
+        private int shots, throwsMade;
 
         public void Measure()
         {
             engine.Rendering.SetScreenSize(540, 960);
             FightScene.Build(engine);
-            var counter = new EventChannel { Name = "Shots", ReplayBufferSize = 0 };
-            counter.Connect(() => shots++);
-            foreach (var weapon in engine.Scene.FindAll<ThrowingWeapon>())
+            foreach (var weapon in engine.Scene.FindAll<WeaponBase>())
             {
+                bool throws = weapon is ThrowingWeapon;
+                Action count = () => { shots++; if (throws) throwsMade++; };
                 // Listen on the weapon's own channel when it has one, else give it one.
-                if (weapon.bulletLaunched.Target is { } own) own.Connect(() => shots++);
-                else weapon.bulletLaunched = new EventReference(counter);
+                if (weapon.bulletLaunched.Target is { } own) own.Connect(count);
+                else
+                {
+                    var channel = new EventChannel { Name = "Shots", ReplayBufferSize = 0 };
+                    channel.Connect(count);
+                    weapon.bulletLaunched = new EventReference(channel);
+                }
             }
             var arrow = engine.Scene.FindAll<ThrowingWeapon>()[0].bulletPrefab;
             for (int i = 0; i < 120; i++) engine.Step(1f / 60f); // warm: the first shots, sweeps, tweens and deaths
 
-            long quietBytes = 0, shotBytes = 0, otherBytes = 0;
-            int quietFrames = 0, shotFrames = 0, otherFrames = 0, shotsInShotFrames = 0;
+            // Frames fall into four kinds: quiet (nobody shoots, no arrow lands, nothing is destroyed); with shots; with an
+            // arrow landing (its contact, the sparks it strikes); with something destroyed (an arrow's time ran out, a death).
+            long stillBytes = 0;
+            int stillFrames = 0;
+            long quietBytes = 0, shotBytes = 0, landingBytes = 0, destroyedBytes = 0;
+            int quietFrames = 0, shotFrames = 0, landingFrames = 0, destroyedFrames = 0, shotsInShotFrames = 0;
             int enemies = engine.Scene.CountWithTag("Enemy");
+            var landed = new HashSet<ArrowFlight>();
             for (int frame = 0; frame < 1500; frame++)
             {
-                int shotsBefore = shots, arrowsBefore = Arrows(), enemiesBefore = engine.Scene.CountWithTag("Enemy");
-                int scheduled = engine.ScheduledCalls.Count;
+                int shotsBefore = shots, throwsBefore = throwsMade, arrowsBefore = Arrows(), enemiesBefore = engine.Scene.CountWithTag("Enemy");
+                bool flying = InFlight() > 0;
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 engine.Step(1f / 60f);
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
                 bool shot = shots > shotsBefore;
-                // A frame in which something was destroyed (an arrow's time ran out, a goblin's death ended) is counted apart.
-                bool destroyed = Arrows() < arrowsBefore + (shots - shotsBefore) || engine.Scene.CountWithTag("Enemy") < enemiesBefore;
-                if (shot && !destroyed) { shotBytes += bytes; shotFrames++; shotsInShotFrames += shots - shotsBefore; }
-                else if (!shot && !destroyed) { quietBytes += bytes; quietFrames++; }
-                else { otherBytes += bytes; otherFrames++; }
+                bool destroyed = Arrows() < arrowsBefore + (throwsMade - throwsBefore) || engine.Scene.CountWithTag("Enemy") < enemiesBefore;
+                bool landing = NewlyLanded(landed);
+                if (destroyed) { destroyedBytes += bytes; destroyedFrames++; }
+                else if (shot) { shotBytes += bytes; shotFrames++; shotsInShotFrames += shots - shotsBefore; }
+                else if (landing) { landingBytes += bytes; landingFrames++; }
+                else
+                {
+                    quietBytes += bytes;
+                    quietFrames++;
+                    if (!flying) { stillBytes += bytes; stillFrames++; }
+                }
             }
-            Console.WriteLine($"  {"frames without a shot, allocated per frame",-58} {Per(quietBytes, quietFrames),9} B  ({quietFrames} frames)");
+            Console.WriteLine($"  {"quiet frames, allocated per frame",-58} {Per(quietBytes, quietFrames),9} B  ({quietFrames} frames, {quietBytes} B in all)");
+            Console.WriteLine($"  {"  of them with no arrow in the air, per frame",-58} {Per(stillBytes, stillFrames),9} B  ({stillFrames} frames, {stillBytes} B in all)");
             double perShot = shotsInShotFrames > 0 ? (double)shotBytes / shotsInShotFrames : 0;
-            Console.WriteLine($"  {"frames with shots, allocated per shot",-58} {perShot,9:0} B  ({shotsInShotFrames} shots in {shotFrames} frames)");
-            Console.WriteLine($"  {"frames in which something was destroyed, per frame",-58} {Per(otherBytes, otherFrames),9} B  ({otherFrames} frames)");
+            Console.WriteLine($"  {"frames with shots (arrows, bolts, club swings), per shot",-58} {perShot,9:0} B  ({shotsInShotFrames} shots in {shotFrames} frames)");
+            Console.WriteLine($"  {"frames in which an arrow lands, per frame",-58} {Per(landingBytes, landingFrames),9} B  ({landingFrames} frames)");
+            Console.WriteLine($"  {"frames in which something is destroyed, per frame",-58} {Per(destroyedBytes, destroyedFrames),9} B  ({destroyedFrames} frames)");
 
             long copy = CopyBytes(arrow);
             Console.WriteLine($"  {"one copy of the arrow template, brought into the scene",-58} {copy,9} B");
@@ -190,7 +233,24 @@ public sealed class CombatBench : IBenchSuite
             Console.WriteLine($"  {"goblins still standing at the end",-58} {engine.Scene.CountWithTag("Enemy"),9} of {enemies}");
         }
 
-        private int Arrows() => engine.Scene.CountWithTag(ArcherEffect.PlayerArrowTag) + engine.Scene.CountWithTag(ArcherEffect.ArcherArrowTag);
+        /// <summary>Arrows that stuck in the ground or vanished into a target since the last look.</summary>
+        private bool NewlyLanded(HashSet<ArrowFlight> landed)
+        {
+            bool any = false;
+            foreach (var flight in engine.Scene.FindAll<ArrowFlight>(includeInactive: true))
+                if ((flight.IsStuck || !flight.SceneObject.ActiveInHierarchy) && landed.Add(flight)) any = true;
+            return any;
+        }
+
+        private int InFlight()
+        {
+            int n = 0;
+            foreach (var flight in engine.Scene.FindAll<ArrowFlight>()) if (!flight.IsStuck) n++;
+            return n;
+        }
+
+        // Every arrow there is, flying, stuck or hidden by the target it struck.
+        private int Arrows() => engine.Scene.FindAll<ArrowFlight>(includeInactive: true).Count;
 
         private static long Per(long bytes, int frames) => frames == 0 ? 0 : bytes / frames;
 

@@ -66,7 +66,8 @@ public sealed class EngineGame : IHostedGame
     /// The part of the game's making that needs no window, so it can run while the window opens:
     /// the preferences, the seeded random source, the engine, the settings and analytics, and the scene.
     /// </summary>
-    public static PreparedEngine Prepare(HostPreparation host, Action<Engine> buildScene, Replay? replay = null)
+    /// <param name="shieldPreferences">Wraps the saved preferences before the engine sees them, when given.</param>
+    public static PreparedEngine Prepare(HostPreparation host, Action<Engine> buildScene, Replay? replay = null, Func<IPreferences, IPreferences>? shieldPreferences = null)
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(buildScene);
@@ -81,6 +82,7 @@ public sealed class EngineGame : IHostedGame
         // The attribution key lives in the settings file, never in code.
         var settings = GameSettings.Load(host.DataDirectory, log);
         var analytics = Analytics.FromSettings(settings, host.DataDirectory, log);
+        if (shieldPreferences is not null) preferences = shieldPreferences(preferences);
         var engine = new Engine(log, preferences, random, settings, analytics);
         buildScene(engine);
         return new PreparedEngine(engine, preferences, seed, replay);

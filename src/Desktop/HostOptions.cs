@@ -34,6 +34,18 @@ public sealed record HostOptions
     /// <summary>The name of the scene to open (one of <see cref="SceneCatalog.Names"/>).</summary>
     public string Scene { get; init; } = SceneCatalog.DefaultName;
 
+    /// <summary>A folder of level files to play instead of the game's own; null plays the game's own.</summary>
+    public string? LevelsDirectory { get; init; }
+
+    /// <summary>The level to open (0 is the first file), leaving the saved progress untouched; null opens the saved level.</summary>
+    public int? Level { get; init; }
+
+    /// <summary>Check the level files (of <see cref="CheckLevelsDirectory"/>, or the game's own) and exit.</summary>
+    public bool CheckLevels { get; init; }
+
+    /// <summary>The folder <c>--check-levels</c> checks; null checks the game's own levels (or <see cref="LevelsDirectory"/>).</summary>
+    public string? CheckLevelsDirectory { get; init; }
+
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
 
@@ -49,6 +61,9 @@ public sealed record HostOptions
           --data-dir DIR     keep preferences, logs and analytics in DIR
           --size WxH         window size in pixels (default 540x960, at least 360x640)
           --scene NAME       open the scene NAME instead of the game (--help lists them)
+          --levels DIR       play the level files of DIR instead of the game's own
+          --level N          open level N (0 is the first file) without changing the saved progress
+          --check-levels [DIR]  check every level file (of DIR, or the game's own), print each fault, exit 0 or 1
           --record FILE      write the run (seed, scene, saves, every frame's input) to FILE at exit
           --replay FILE      play a recorded run back; it sets the seed, the scene and the saves
           --help             show this text
@@ -84,10 +99,18 @@ public sealed record HostOptions
                 name = arg[..equals];
                 value = arg[(equals + 1)..];
             }
-            if (name is not ("--screenshot" or "--frames" or "--seed" or "--data-dir" or "--size" or "--scene" or "--record" or "--replay"))
+            if (name is not ("--screenshot" or "--frames" or "--seed" or "--data-dir" or "--size" or "--scene" or "--record" or "--replay" or "--levels" or "--level" or "--check-levels"))
                 return Fail($"unknown option {LogText.Quote(name)}", out error);
             if (!seen.Add(name))
                 return Fail($"option {name} is given more than once", out error);
+            if (name == "--check-levels")
+            {
+                // The folder is optional: the next argument is it unless it is another option.
+                if (value is null && i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
+                if (value is not null && value.Trim().Length == 0) return Fail("option --check-levels needs a folder path when given one", out error);
+                options = options with { CheckLevels = true, CheckLevelsDirectory = value };
+                continue;
+            }
             if (value is null)
             {
                 if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
@@ -114,6 +137,15 @@ public sealed record HostOptions
                 case "--data-dir":
                     if (value.Trim().Length == 0) return Fail("option --data-dir needs a folder path", out error);
                     options = options with { DataDirectory = value };
+                    break;
+                case "--levels":
+                    if (value.Trim().Length == 0) return Fail("option --levels needs a folder path", out error);
+                    options = options with { LevelsDirectory = value };
+                    break;
+                case "--level":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int level))
+                        return Fail($"option --level needs a level number of 0 or more, not {LogText.Quote(value)}", out error);
+                    options = options with { Level = level };
                     break;
                 case "--record":
                     if (value.Trim().Length == 0) return Fail("option --record needs a file path", out error);

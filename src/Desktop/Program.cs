@@ -1,4 +1,6 @@
 using Drawbridge.Content;
+using Drawbridge.Content.Levels;
+using Drawbridge.Content.Play;
 using Drawbridge.Desktop;
 using Drawbridge.Platform.Replays;
 
@@ -15,6 +17,18 @@ if (options.ShowHelp)
     foreach (string line in SceneCatalog.Describe()) Console.WriteLine($"  {line}");
     return DesktopHost.SuccessExitCode;
 }
+
+// A designer's check of the level files: every fault on its own line, nothing opened, nothing saved.
+if (options.CheckLevels)
+{
+    string? levels = options.CheckLevelsDirectory ?? options.LevelsDirectory;
+    var checkedData = DataFiles.Load(DataFiles.BuiltInFolder, levels, out var faults);
+    foreach (var fault in faults) Console.Error.WriteLine(fault);
+    if (checkedData is null) return DesktopHost.FailureExitCode;
+    Console.WriteLine($"{checkedData.Levels.Count} levels checked in {levels ?? DataFiles.BuiltInLevelsFolder}: no faults");
+    return DesktopHost.SuccessExitCode;
+}
+
 Replay? replay = null;
 if (options.ReplayPath is { } replayPath)
 {
@@ -33,5 +47,25 @@ if (options.ReplayPath is { } replayPath)
     if (!args.Any(a => a.StartsWith("--size", StringComparison.Ordinal)) && replay.Input.Changes is [var first, ..])
         options = options with { Width = (int)first.ScreenSize.X, Height = (int)first.ScreenSize.Y };
 }
-// The scene the game opens with is built while the window opens.
-return DesktopHost.Run(options, host => EngineGame.Prepare(host, SceneCatalog.Find(options.Scene)!, replay), (services, prepared) => new EngineGame(services, prepared));
+if (options.Scene != SceneCatalog.GameName)
+    return DesktopHost.Run(options, host => EngineGame.Prepare(host, SceneCatalog.Find(options.Scene)!, replay), (services, prepared) => new EngineGame(services, prepared));
+
+// The game's data files are read and checked before the window opens: a broken file is one line and exit code 1,
+// and nothing has touched the player's saves.
+var data = DataFiles.Load(DataFiles.BuiltInFolder, options.LevelsDirectory, out var errors);
+if (data is null)
+{
+    Console.Error.WriteLine($"Drawbridge: {errors[0]}");
+    return DesktopHost.FailureExitCode;
+}
+if (options.Level is int level && level >= data.Levels.Count)
+{
+    Console.Error.WriteLine($"Drawbridge: error: option --level {level} is past the last level; the levels are 0 to {data.Levels.Count - 1}");
+    return DesktopHost.UsageExitCode;
+}
+Func<Drawbridge.Platform.Storage.IPreferences, Drawbridge.Platform.Storage.IPreferences>? shield =
+    options.Level is int opened ? saved => new LevelProgressShield(saved, opened) : null;
+// The game's scene is built while the window opens.
+return DesktopHost.Run(options,
+    host => EngineGame.Prepare(host, engine => RunningScene.Build(engine, data), replay, shield),
+    (services, prepared) => new EngineGame(services, prepared));

@@ -104,6 +104,9 @@ public sealed class EventInstancer : Component
     public EventChannel Channel => channel ??= new EventChannel { Name = $"{Name} channel", ReplayBufferSize = ReplayBufferSize };
 
     public void Raise() => Channel.Raise();
+
+    // Made with the object, so that its first raise in the middle of play allocates nothing.
+    protected override void OnCreate() => _ = Channel;
 }
 
 /// <summary>A per-object variable: each object, and each copy of a template, has its own value.</summary>
@@ -115,6 +118,9 @@ public class VariableInstancer<T> : Component
     [NotCopied] private SharedVariable<T>? variable;
 
     public SharedVariable<T> Variable => variable ??= new SharedVariable<T>(InitialValue) { Name = $"{Name} value" };
+
+    // Made with the object, so that its first use in the middle of play allocates nothing.
+    protected override void OnCreate() => _ = Variable;
 
     public T Value
     {

@@ -16,6 +16,10 @@ public class HostOptionsTests
         { ["--size", "1080X1920"], new HostOptions { Width = 1080, Height = 1920 } },
         { ["--help"], new HostOptions { ShowHelp = true } },
         { ["--scene", "showcase"], new HostOptions { Scene = "showcase" } },
+        { ["--levels", "my levels", "--level", "3"], new HostOptions { LevelsDirectory = "my levels", Level = 3 } },
+        { ["--check-levels"], new HostOptions { CheckLevels = true } },
+        { ["--check-levels", "drafts", "--seed", "1"], new HostOptions { CheckLevels = true, CheckLevelsDirectory = "drafts", Seed = 1 } },
+        { ["--check-levels", "--levels", "drafts"], new HostOptions { CheckLevels = true, LevelsDirectory = "drafts" } },
         { ["--record", "run.json", "--seed", "3"], new HostOptions { RecordPath = "run.json", Seed = 3 } },
         { ["--replay", "run.json", "--frames", "9", "--screenshot", "a.png"], new HostOptions { ReplayPath = "run.json", Frames = 9, ScreenshotPath = "a.png" } },
         { ["-h", "--screenshot", "x.png"], new HostOptions { ShowHelp = true, ScreenshotPath = "x.png" } },
@@ -31,10 +35,12 @@ public class HostOptionsTests
 
     [Theory]
     [InlineData(new[] { "--frams", "3" }, "unknown option '--frams'")]
-    [InlineData(new[] { "--scene", "Showcase" }, "unknown scene 'Showcase'; the scenes are showcase")]
+    [InlineData(new[] { "--scene", "Showcase" }, "unknown scene 'Showcase'; the scenes are game, showcase")]
     [InlineData(new[] { "--replay", "a.json", "--seed", "1" }, "cannot go with --seed")]
     [InlineData(new[] { "--record", "b.json", "--replay", "a.json" }, "cannot go with --record")]
     [InlineData(new[] { "-f", "3" }, "unexpected argument '-f'")]
+    [InlineData(new[] { "--level", "-1" }, "option --level needs a level number of 0 or more, not '-1'")]
+    [InlineData(new[] { "--levels" }, "option --levels needs a value")]
     [InlineData(new[] { "shot.png" }, "unexpected argument 'shot.png'")]
     [InlineData(new[] { "--" }, "unexpected argument '--'")]
     [InlineData(new[] { "--frames" }, "option --frames needs a value")]

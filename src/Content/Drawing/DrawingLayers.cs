@@ -7,10 +7,10 @@ public static class DrawingLayers
     public const int Interface = 5;
 
     /// <summary>The floor strokes are drawn on, from which the navigation surface is built.</summary>
-    public const int Floor = 8;
+    public const int Floor = 6;
 
     /// <summary>Stone walls and wood: solid things that block strokes and that the enemies walk round.</summary>
-    public const int Obstacle = 9;
+    public const int Obstacle = 7;
 
     public const int FloorMask = 1 << Floor;
     public const int ObstacleMask = 1 << Obstacle;

@@ -177,7 +177,7 @@ public static class ShowcaseArena
     }
 
     /// <summary>A round tower: a slightly tapering body and a band under the roof.</summary>
-    private static Mesh TowerMesh(float radius, float height)
+    internal static Mesh TowerMesh(float radius, float height)
     {
         var c = new MeshComposer { UvPerUnit = 0.8f };
         c.Cylinder(Vector3.Zero, radius * 1.08f, radius * 0.96f, height, 24, topCap: false);
@@ -186,7 +186,7 @@ public static class ShowcaseArena
         return c.Build("Tower");
     }
 
-    private static Mesh RoofMesh(float radius, float height)
+    internal static Mesh RoofMesh(float radius, float height)
     {
         var c = new MeshComposer { UvPerUnit = 1.2f };
         c.Cylinder(Vector3.Zero, radius, 0f, height, 24);
@@ -195,7 +195,7 @@ public static class ShowcaseArena
     }
 
     /// <summary>A thin pole with a pennant, standing on the roof's tip.</summary>
-    private static Mesh FlagMesh()
+    internal static Mesh FlagMesh()
     {
         var c = new MeshComposer { FixedUv = ArtPalette.Uv(ArtPalette.BarkDark) };
         c.Cylinder(new Vector3(0, -0.2f, 0), 0.04f, 0.03f, 0.95f, 6);

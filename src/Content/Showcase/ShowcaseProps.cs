@@ -78,7 +78,7 @@ public static class ShowcaseProps
         return r;
     }
 
-    private static Mesh PineMesh()
+    internal static Mesh PineMesh()
     {
         var c = new MeshComposer { FixedUv = ArtPalette.Uv(ArtPalette.Bark) };
         c.Cylinder(Vector3.Zero, 0.18f, 0.14f, 0.8f, 8);
@@ -91,7 +91,7 @@ public static class ShowcaseProps
         return c.Build("Pine");
     }
 
-    private static Mesh RoundTreeMesh()
+    internal static Mesh RoundTreeMesh()
     {
         var c = new MeshComposer { FixedUv = ArtPalette.Uv(ArtPalette.Bark) };
         c.Cylinder(Vector3.Zero, 0.16f, 0.12f, 1.1f, 8);
@@ -103,7 +103,7 @@ public static class ShowcaseProps
         return c.Build("Round Tree");
     }
 
-    private static Mesh BushMesh()
+    internal static Mesh BushMesh()
     {
         var c = new MeshComposer { FixedUv = ArtPalette.Uv(ArtPalette.LightLeaves) };
         c.Add(Mesh.Sphere, new Vector3(0, 0.3f, 0), new Vector3(0.9f, 0.7f, 0.9f));
@@ -116,7 +116,7 @@ public static class ShowcaseProps
         return c.Build("Bush");
     }
 
-    private static Mesh RockMesh()
+    internal static Mesh RockMesh()
     {
         var c = new MeshComposer { FixedUv = ArtPalette.Uv(ArtPalette.Rock) };
         c.Add(Mesh.Sphere, new Vector3(0, 0.15f, 0), new Vector3(0.9f, 0.55f, 0.75f), Quaternion.CreateFromYawPitchRoll(0.4f, 0.1f, 0.15f));
@@ -125,7 +125,7 @@ public static class ShowcaseProps
         return c.Build("Rock");
     }
 
-    private static Mesh BarrelMesh()
+    internal static Mesh BarrelMesh()
     {
         var c = new MeshComposer { FixedUv = ArtPalette.Uv(ArtPalette.Bark) };
         c.Cylinder(Vector3.Zero, 0.3f, 0.34f, 0.35f, 14, topCap: false);
@@ -220,7 +220,7 @@ public static class ShowcaseProps
     }
 
     /// <summary>Thin blades standing in clumps along the lake's shore.</summary>
-    private static Mesh ReedsMesh()
+    internal static Mesh ReedsMesh()
     {
         var c = new MeshComposer();
         for (int i = 0; i < 26; i++)

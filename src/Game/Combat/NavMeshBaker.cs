@@ -11,6 +11,21 @@ public class NavMeshBaker : Component
 {
     public NavigationSurface surface = null!;
 
+    [NotCopied] private bool bakeNextFrame;
+
     /// <summary>Rebuilds the surface from the scene as it is now, at once.</summary>
     public void BakeNaveMesh() => surface.Rebuild();
+
+    /// <summary>
+    /// Rebuilds the surface at the start of the next frame's work, once however often it was asked for: for something
+    /// that is about to go (a broken barricade is removed at the end of the frame in which it is announced).
+    /// </summary>
+    public void BakeNaveMeshNextFrame() => bakeNextFrame = true;
+
+    protected override void OnFrame()
+    {
+        if (!bakeNextFrame) return;
+        bakeNextFrame = false;
+        BakeNaveMesh();
+    }
 }

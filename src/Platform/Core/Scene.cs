@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 
 namespace Drawbridge.Platform.Core;
@@ -323,27 +324,38 @@ public sealed class Scene
     {
         walk.Clear();
         CollectSubtree(obj, walk);
-        // Work on a snapshot: creation code may add or remove objects.
-        var snapshot = walk.ToArray();
+        // Work on a snapshot: creation code may add or remove objects. The snapshot is borrowed, so that showing and
+        // hiding objects in a steady frame allocates nothing.
+        int count = walk.Count;
+        var snapshot = ArrayPool<SceneObject>.Shared.Rent(count);
+        var changed = ArrayPool<bool>.Shared.Rent(count);
+        walk.CopyTo(snapshot);
         walk.Clear();
-
-        // First settle active-in-hierarchy for the whole subtree, so that creation code already sees its
-        // children as active; then run the moments, parents before children.
-        var changed = new bool[snapshot.Length];
-        for (int i = 0; i < snapshot.Length; i++)
+        try
         {
-            var o = snapshot[i];
-            bool active = o.activeSelf && !o.destroyed && o.scene == this && (o.Parent?.activeInHierarchy ?? true);
-            changed[i] = active != o.activeInHierarchy;
-            o.activeInHierarchy = active;
+            // First settle active-in-hierarchy for the whole subtree, so that creation code already sees its
+            // children as active; then run the moments, parents before children.
+            for (int i = 0; i < count; i++)
+            {
+                var o = snapshot[i];
+                bool active = o.activeSelf && !o.destroyed && o.scene == this && (o.Parent?.activeInHierarchy ?? true);
+                changed[i] = active != o.activeInHierarchy;
+                o.activeInHierarchy = active;
+            }
+            for (int i = 0; i < count; i++)
+            {
+                var o = snapshot[i];
+                if (o.destroyed || o.scene != this) continue;
+                // New components on an already active object come to life too.
+                if (o.activeInHierarchy) EnsureComponentsLive(o);
+                else if (changed[i]) DisableComponents(o);
+            }
         }
-        for (int i = 0; i < snapshot.Length; i++)
+        finally
         {
-            var o = snapshot[i];
-            if (o.destroyed || o.scene != this) continue;
-            // New components on an already active object come to life too.
-            if (o.activeInHierarchy) EnsureComponentsLive(o);
-            else if (changed[i]) DisableComponents(o);
+            Array.Clear(snapshot, 0, count);
+            ArrayPool<SceneObject>.Shared.Return(snapshot);
+            ArrayPool<bool>.Shared.Return(changed);
         }
     }
 

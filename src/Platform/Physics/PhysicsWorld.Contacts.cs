@@ -95,6 +95,29 @@ public sealed partial class PhysicsWorld
                 Touch(a, b, isTrigger: false, ((Vector3)pointA + (Vector3)pointB) * 0.5f, normal);
             }
         }
+        HoldCollisions();
+    }
+
+    /// <summary>
+    /// A collision contact lasts while the pair stays within touching distance, whether or not the simulation still
+    /// keeps a contact of its own for it (it lets go of resting and slow pairs when it likes): every pair in contact
+    /// that the simulation did not report this step is measured again.
+    /// </summary>
+    private void HoldCollisions()
+    {
+        for (int i = 0; i < activePairs.Count; i++)
+        {
+            var p = activePairs[i];
+            if (p.IsTrigger || p.Removed || p.Stamp == stepIndex) continue;
+            var a = p.A;
+            var b = p.B;
+            if (a.shape is not { } sa || b.shape is not { } sb || sa.RigidBody is not { } ba || sb.RigidBody is not { } bb) continue;
+            if (!MayTouch(a, b)) continue;
+            NarrowPhase.Collision(sa, sb, ba.Orientation, bb.Orientation, ba.Position, bb.Position,
+                out JVector pointA, out JVector pointB, out JVector normal, out float penetration);
+            if (!(penetration >= -ContactSkin)) continue;
+            Touch(a, b, isTrigger: false, ((Vector3)pointA + (Vector3)pointB) * 0.5f, normal);
+        }
     }
 
     private bool MayTouch(Collider a, Collider b) =>

@@ -256,4 +256,51 @@ public class ContactTests
         Assert.Contains("ball:collision-begin:pusher", journal);
         Assert.DoesNotContain("pusher:collision-begin:floor", journal); // kinematic against static: no collision
     }
+
+    public static TheoryData<string> Resting => new() { "dropped ball", "box at rest" };
+
+    [Theory]
+    [MemberData(nameof(Resting))]
+    public void A_body_that_lands_and_stays_begins_its_contact_once_and_never_ends_it(string what)
+    {
+        var floor = f.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        RigidBody body;
+        if (what == "dropped ball")
+        {
+            body = f.Ball("ball", new Vector3(0, 2f, 0), gravity: true);
+        }
+        else
+        {
+            var crate = f.Object("crate", new Vector3(0, 0.5f, 0));
+            crate.AddComponent<BoxCollider>();
+            body = crate.AddComponent<RigidBody>();
+        }
+        var ear = Record(floor);
+
+        f.Steps(400);
+
+        Assert.Equal([$"floor:collision-begin:{body.Name}"], ear.Changes);
+        Assert.True(body.Transform.Position.Y < 0.6f, $"{body.Transform.Position}");
+    }
+
+    [Fact]
+    public void A_projectile_stopped_just_short_of_a_post_stays_in_contact_until_it_leaves()
+    {
+        var post = f.Box("post", new Vector3(0, 1, 3), new Vector3(0.5f, 2, 0.5f));
+        var arrow = f.Ball("arrow", new Vector3(0, 1, 0), radius: 0.05f, mass: 0.1f);
+        arrow.Velocity = new Vector3(0, 0, 20);
+        var ear = Record(post);
+        for (int i = 0; i < 40 && !ear.Changes.Contains("post:collision-begin:arrow"); i++) f.Steps();
+        Assert.Equal(["post:collision-begin:arrow"], ear.Changes);
+
+        // Stopped and held 8 mm off the post's face, within the touching distance.
+        arrow.Velocity = Vector3.Zero;
+        arrow.Transform.Position = new Vector3(0, 1, 2.75f - 0.05f - 0.008f);
+        f.Steps(300);
+        Assert.Equal(["post:collision-begin:arrow"], ear.Changes);
+
+        arrow.Transform.Position = new Vector3(0, 1, 1f);
+        f.Steps(2);
+        Assert.Equal(["post:collision-begin:arrow", "post:collision-end:arrow"], ear.Changes);
+    }
 }

@@ -1,0 +1,140 @@
+using System.Numerics;
+using Drawbridge.Content.Arena;
+using Drawbridge.Content.Levels;
+using Drawbridge.Framework;
+using Drawbridge.Game.Drawing;
+using Drawbridge.Game.Flow;
+using Drawbridge.Platform.Core;
+
+namespace Drawbridge.Content.Play;
+
+/// <summary>
+/// Who plays in a level: the turret and the enemies of each kind. The level templates ask for a copy of each,
+/// already placed by the template; what a copy is made of is the cast's business.
+/// </summary>
+public interface ILevelCast
+{
+    /// <summary>The player's turret, tagged "Player", at the origin of its object.</summary>
+    SceneObject Turret(GameAssets assets);
+
+    /// <summary>An enemy of <paramref name="kind"/>, tagged "Enemy", at the origin of its object.</summary>
+    SceneObject Enemy(EnemyKind kind, GameAssets assets);
+
+    /// <summary>Fills a spawn area's object, or leaves it empty when the cast brings no spawning.</summary>
+    void SpawnArea(SceneObject area, SpawnAreaDefinition definition, GameData data, GameAssets assets);
+}
+
+/// <summary>Builds one level template per level file: the arena, the turret, the player's target, the enemies, the spawn areas and the gameplay manager.</summary>
+public static class LevelTemplates
+{
+    public const string PlayerTargetTag = "PlayerTarget";
+
+    public static SharedList<SceneObject> Build(GameData data, GameAssets assets, ArenaArt art, ILevelCast cast)
+    {
+        var set = new SharedList<SceneObject> { Name = "Level Set" };
+        var meshes = new LevelArena.SharedMeshes();
+        for (int i = 0; i < data.Levels.Count; i++) set.Add(Level(data, i, assets, art, cast, meshes));
+        return set;
+    }
+
+    /// <summary>The indexes of the levels marked skippable, for the level manager's skip rule.</summary>
+    public static SharedList<int> Skippable(GameData data)
+    {
+        var list = new SharedList<int> { Name = "Skippable Levels" };
+        for (int i = 0; i < data.Levels.Count; i++)
+            if (data.Levels[i].Skippable) list.Add(i);
+        return list;
+    }
+
+    public static SceneObject Level(GameData data, int index, GameAssets assets, ArenaArt art, ILevelCast cast, LevelArena.SharedMeshes meshes)
+    {
+        var definition = data.Levels[index];
+        var plan = new ArenaPlan(definition);
+        var level = new SceneObject($"Level {index} {definition.Name}");
+
+        var settings = new LevelSettings
+        {
+            Name = $"{definition.Name} Settings",
+            WinCoins = definition.WinCoins,
+            FailCoins = definition.FailCoins,
+            MaterialsSettingsList = definition.Cards.Select(c => new MaterialsData
+            {
+                materialType = c.Material,
+                Quantity = c.Stock,
+                MaterialsToDraw = c.CostPerPiece,
+                currentMaterials = c.Stock,
+            }).ToList(),
+        };
+        var gamePlay = (GamePlayManager)level.AddComponent(new GamePlayManager
+        {
+            levelSettings = settings,
+            AllEnemiesDefeated = assets.AllEnemiesDefeated,
+            coins = assets.Coins,
+            currentLevelSettings = assets.CurrentLevelSettings,
+        });
+        // The level's own wiring: its rewards and its enemy count.
+        EventListener.Wire(level, assets.OnLevelWin, gamePlay, nameof(GamePlayManager.OnWin));
+        EventListener.Wire(level, assets.OnLevelFail, gamePlay, nameof(GamePlayManager.OnFail));
+        EventListener.Wire(level, assets.EnemyDied, gamePlay, nameof(GamePlayManager.OnEnemyDie));
+        level.AddComponent(new LevelFloorPicture { art = art, level = definition });
+        level.AddComponent(new LevelCameraBehaviour { width = definition.Arena.Width, depth = definition.Arena.Depth });
+
+        LevelArena.Build(level, plan, art, meshes);
+
+        var turret = cast.Turret(assets);
+        turret.Transform.SetParent(level.Transform, false);
+        turret.Transform.LocalPosition = new Vector3(definition.Turret.X, 0, definition.Turret.Y);
+
+        var target = new SceneObject("Player Target") { Tag = PlayerTargetTag };
+        target.Transform.SetParent(level.Transform, false);
+        target.Transform.LocalPosition = new Vector3(definition.PlayerTarget.X, 0, definition.PlayerTarget.Y);
+
+        var enemies = LevelArena.Child(level, "Enemies");
+        foreach (var placed in definition.Enemies)
+        {
+            var enemy = cast.Enemy(data.Kinds[placed.Kind], assets);
+            enemy.Transform.SetParent(enemies.Transform, false);
+            enemy.Transform.LocalPosition = new Vector3(placed.At.X, 0, placed.At.Y);
+            // Facing the turret.
+            var look = definition.Turret - placed.At;
+            enemy.Transform.LocalEulerAngles = new Vector3(0, float.Atan2(look.X, look.Y) * 180f / float.Pi, 0);
+        }
+
+        for (int i = 0; i < definition.SpawnAreas.Count; i++)
+        {
+            var area = definition.SpawnAreas[i];
+            var areaObject = LevelArena.Child(level, $"Spawn Area {i}");
+            areaObject.Transform.LocalPosition = new Vector3(area.At.X, 0, area.At.Y);
+            cast.SpawnArea(areaObject, area, data, assets);
+        }
+        return level;
+    }
+}
+
+/// <summary>Puts the level's painted floor on its material when the level is made, waiting for the painting if it is still going.</summary>
+public sealed class LevelFloorPicture : Component
+{
+    public ArenaArt art = null!;
+    public LevelDefinition level = null!;
+
+    protected override void OnCreate() => art.FinishFloor(level);
+}
+
+/// <summary>Frames the level's arena for the main camera when the level is made: a larger arena is seen from further away.</summary>
+public sealed class LevelCameraBehaviour : Component
+{
+    /// <summary>The arena the showcase's view was framed for.</summary>
+    public const float FramedWidth = 12f, FramedDepth = 20f;
+
+    public float width = FramedWidth;
+    public float depth = FramedDepth;
+
+    protected override void OnCreate()
+    {
+        var camera = Running.Rendering.MainCamera;
+        if (camera is null) return;
+        float scale = float.Max(width / FramedWidth, depth / FramedDepth);
+        camera.Transform.Position = Showcase.ShowcaseScene.CameraPosition * scale;
+        camera.Transform.LookAt(Showcase.ShowcaseScene.CameraTarget * scale);
+    }
+}

@@ -1,0 +1,228 @@
+using System.Numerics;
+using Drawbridge.Content.Arena;
+using Drawbridge.Content.Levels;
+using Drawbridge.Content.Panels;
+using Drawbridge.Content.Sound;
+using Drawbridge.Content.Showcase;
+using Drawbridge.Framework;
+using Drawbridge.Game.Economy;
+using Drawbridge.Game.Flow;
+using Drawbridge.Platform.Core;
+using Drawbridge.Platform.Interface;
+using Drawbridge.Platform.Rendering;
+using Orvane.LevelManager;
+using Orvane.UiKit;
+
+namespace Drawbridge.Content.Play;
+
+/// <summary>The panels over a level: the win and lose panels, the pause panel and the pause button's manager.</summary>
+public sealed record PanelViews(PanelView Win, PanelView Lose, PanelView Pause, PauseMangerBehaviour PauseManager);
+
+/// <summary>What <see cref="RunningScene.Build"/> made, for the window's designer keys and for tests.</summary>
+public sealed class RunningGame
+{
+    public required GameData Data { get; init; }
+    public required GameAssets Assets { get; init; }
+    public required SharedList<SceneObject> LevelSet { get; init; }
+    public required GameManager GameManager { get; init; }
+    public required LevelManagerDebugger LevelManager { get; init; }
+    public required HudParts Hud { get; init; }
+    public required LevelTransitionBehaviour Transition { get; init; }
+    public required PanelViews Panels { get; init; }
+    public required ArenaArt Art { get; init; }
+}
+
+/// <summary>
+/// The running scene: the objects that outlive a level (the camera and the light, the game manager, the level
+/// manager, the progression reports, the coins, the upgrade panel, the initial screen, the end and pause panels,
+/// the fade) wired through the game's channels, and the level set built from the data files.
+/// </summary>
+public static class RunningScene
+{
+    public const float WinPanelDelay = 1.2f, LosePanelDelay = 1.0f;
+
+    /// <summary>Builds the game from its data files into an empty engine.</summary>
+    public static RunningGame Build(Engine engine, GameData data) => Build(engine, data, new PlaceholderCast());
+
+    public static RunningGame Build(Engine engine, GameData data, ILevelCast cast)
+    {
+        var art = new ArenaArt(new ShowcaseArt());
+        var pictures = new HudPictures();
+        var panelPictures = new PanelPictures();
+        var sounds = Task.Run(() => new GameSounds());
+        var assets = new GameAssets();
+        var scene = engine.Scene;
+        // The saved level's floor is painted first, while everything else is put together.
+        int saved = Math.Clamp(engine.Preferences.GetInt("LevelIndex", 0), 0, data.Levels.Count - 1);
+
+        engine.Rendering.AmbientColour = new Colour(0.46f, 0.52f, 0.66f);
+        var cameraObject = scene.CreateObject("Main Camera");
+        cameraObject.Tag = Camera.MainCameraTag;
+        cameraObject.Transform.Position = ShowcaseScene.CameraPosition;
+        cameraObject.Transform.LookAt(ShowcaseScene.CameraTarget);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.FieldOfView = 40f;
+        cameraObject.AddComponent<KeepArenaInView>().PortraitFieldOfView = camera.FieldOfView;
+        camera.NearClip = 0.5f;
+        camera.FarClip = 160f;
+        camera.BackgroundColour = Drawbridge.Content.Art.Palette.Sky;
+
+        var sun = scene.CreateObject("Sun");
+        sun.Transform.LocalEulerAngles = new Vector3(52f, 35f, 0f);
+        var light = sun.AddComponent<DirectionalLight>();
+        light.Colour = new Colour(1f, 0.9f, 0.74f);
+        light.Intensity = 1.1f;
+
+        var levelSet = LevelTemplates.Build(data, assets, art, cast);
+        art.StartFloor(data.Levels[saved]);
+        var hud = GameHud.Build(scene, camera, assets, data.Upgrades, pictures);
+        var wired = Wire(scene, assets, levelSet, LevelTemplates.Skippable(data), hud, panelPictures, sounds.GetAwaiter().GetResult());
+        art.Shared.FinishTextures();
+        return new RunningGame
+        {
+            Data = data,
+            Assets = assets,
+            LevelSet = levelSet,
+            GameManager = wired.GameManager,
+            LevelManager = wired.LevelManager,
+            Hud = hud,
+            Transition = wired.Transition,
+            Panels = wired.Panels,
+            Art = art,
+        };
+    }
+
+    /// <summary>
+    /// Connects the objects that outlive a level to the game's channels and to the level set. The level templates
+    /// bring their own gameplay manager; <paramref name="hud"/> the interface's controls.
+    /// </summary>
+    public static (GameManager GameManager, LevelManagerDebugger LevelManager, LevelTransitionBehaviour Transition, PanelViews Panels) Wire(
+        Scene scene, GameAssets a, SharedList<SceneObject> levelSet, SharedList<int> skippable, HudParts hud, PanelPictures panelPictures, GameSounds sounds,
+        bool shouldShowLosePanel = true)
+    {
+        // The game manager: the game state, win, fail and retry.
+        var gameObject = scene.CreateObject("Game Manager");
+        var gameManager = (GameManager)gameObject.AddComponent(new GameManager
+        {
+            OnGameplayStart = a.OnGameplayStart,
+            OnLevelWin = a.OnLevelWin,
+            OnLevelFail = a.OnLevelFail,
+            OnLevelRetry = a.OnLevelRetry,
+            RequestNextLevel = a.RequestNextLevel,
+            RequestReloadLevel = a.RequestReloadLevel,
+            TrackLevelProgressionFail = a.TrackLevelProgressionFail,
+            TrackLevelProgressionStarted = a.TrackLevelProgressionStarted,
+            onChangeGameStateEvent = a.OnChangeGameState,
+            gameStateVariable = a.GameState,
+            shouldShowLosePanel = shouldShowLosePanel,
+        });
+        EventListener.Wire(gameObject, a.OnLevelLoaded, gameManager, nameof(GameManager.OnLevelLoaded));
+        EventListener.Wire(gameObject, a.OnLevelFail, gameManager, nameof(GameManager.OnFailEventRaised));
+        EventListener.Wire(gameObject, a.OnLevelRetry, gameManager, nameof(GameManager.OnRetryEventRaised));
+        EventListener.Wire(gameObject, a.AllEnemiesDefeated, gameManager, nameof(GameManager.LevelWin));
+        EventListener.Wire(gameObject, a.PlayerDied, gameManager, nameof(GameManager.LevelFail));
+
+        // Progression reports and attribution.
+        var telvoObject = scene.CreateObject("Progression Reports");
+        var telvo = (TelvoAdapter)telvoObject.AddComponent(new TelvoAdapter { CurrentLevel = a.LevelsPlayed });
+        EventListener.Wire(telvoObject, a.TrackLevelProgressionStarted, telvo, nameof(TelvoAdapter.Telvo_LevelStart));
+        EventListener.Wire(telvoObject, a.OnLevelWin, telvo, nameof(TelvoAdapter.Telvo_LevelComplete));
+        EventListener.Wire(telvoObject, a.TrackLevelProgressionFail, telvo, nameof(TelvoAdapter.Telvo_LevelFail));
+        scene.CreateObject("Attribution").AddComponent(new OrvaneAttribution());
+
+        // Coins.
+        var coinsObject = hud.CoinsText.SceneObject;
+        var coins = (CoinsUiManager)coinsObject.AddComponent(new CoinsUiManager { text = hud.CoinsText, currentCoins = a.Coins });
+        EventListener.Wire(coinsObject, a.OnLevelLoaded, coins, nameof(CoinsUiManager.OnLevelLoaded));
+        IntEventListener.Wire(coinsObject, a.Coins.Changed, coins, nameof(CoinsUiManager.UpdateText), passValue: false);
+
+        // The level label and the upgrade panel, refreshed at every level.
+        var labelObject = hud.LevelText.SceneObject;
+        var label = (UpdateLabelBehaviour)labelObject.AddComponent(new UpdateLabelBehaviour
+        {
+            prependLabel = "LEVEL",
+            label = hud.LevelText,
+            isToHideAtLevelEnd = new SharedConstant<bool>(false),
+            levelPlaying = a.LevelsPlayed,
+        });
+        EventListener.Wire(labelObject, a.OnLevelLoaded, label, nameof(UpdateLabelBehaviour.ShowLabel));
+        var panel = hud.UpgradePanel.GetComponent<UpgradeUIManager>()!;
+        EventListener.Wire(hud.UpgradePanel, a.OnLevelLoaded, panel, nameof(UpgradeUIManager.OnLevelLoaded));
+
+        // The initial screen: shown in the initial state; a tap plays.
+        var initial = (InitialScreenBehaviour)hud.Canvas.AddComponent(new InitialScreenBehaviour { gameState = a.GameState, screen = hud.InitialScreen });
+        hud.TapToPlay.OnClick.Add(initial, nameof(InitialScreenBehaviour.TapToPlay));
+
+        // The fade and the moves between levels; the game opens faded and fades in on its first level.
+        var fadeObject = hud.Fade.SceneObject;
+        var fade = (FadeManager)fadeObject.AddComponent(new FadeManager { fadeImage = hud.Fade, startFaded = true, fadeDuration = new ValueReference<float>(0.35f) });
+        var transition = (LevelTransitionBehaviour)fadeObject.AddComponent(new LevelTransitionBehaviour
+        {
+            fade = fade,
+            requestNextLevel = a.RequestNextLevel,
+            requestReloadLevel = a.RequestReloadLevel,
+        });
+        transition.BeginFaded();
+        EventListener.Wire(fadeObject, a.OnLevelLoaded, transition, nameof(LevelTransitionBehaviour.OnLevelLoaded));
+
+        // Sound and vibration, on the player's settings.
+        var audio = sounds.BuildPlayer(scene, a.Pause.AudioStatus);
+        var vibration = (VibrationBehaviour)audio.SceneObject.AddComponent(new VibrationBehaviour { vibrationStatus = a.Pause.VibrationStatus });
+        var setup = new PanelSetup { Pictures = panelPictures, Pause = a.Pause, Sounds = sounds, Vibration = vibration };
+
+        // The end panels, shown a while after the level ends; their buttons move on behind the fade.
+        var panels = PanelsScene.Canvas(scene, "Panels", 10);
+        var next = new EventChannel { Name = "Next Pressed", ReplayBufferSize = 0 };
+        var retry = new EventChannel { Name = "Retry Pressed", ReplayBufferSize = 0 };
+        var reload = new EventChannel { Name = "Reload Pressed", ReplayBufferSize = 0 };
+        var win = EndPanels.BuildWin(scene, panels.Transform, setup, a.OnActivateWinScreen, next, a.CurrentLevelSettings);
+        var lose = EndPanels.BuildLose(scene, panels.Transform, setup, a.OnActivateLoseScreen, retry, a.CurrentLevelSettings);
+        var end = (EndPanelBehaviour)panels.AddComponent(new EndPanelBehaviour
+        {
+            delayToShowWinPanel = new ValueReference<float>(WinPanelDelay),
+            delayToShowLosePanel = new ValueReference<float>(LosePanelDelay),
+            OnActivateWinScreen = a.OnActivateWinScreen,
+            OnActivateLoseScreen = a.OnActivateLoseScreen,
+        });
+        EventListener.Wire(panels, a.OnLevelWin, end, nameof(EndPanelBehaviour.ShowWinPanel));
+        EventListener.Wire(panels, a.OnLevelFail, end, nameof(EndPanelBehaviour.ShowLosePanel));
+        EventListener.Wire(panels, next, transition, nameof(LevelTransitionBehaviour.Next));
+        EventListener.Wire(panels, retry, transition, nameof(LevelTransitionBehaviour.Reload));
+        EventListener.Wire(panels, reload, transition, nameof(LevelTransitionBehaviour.Reload));
+
+        // Pause: the button opens the panel, which stops the game's time and keeps the two settings; while it is
+        // open during play the game state is Paused. The button goes at the end screen and comes back with the level.
+        var pause = PauseMenu.BuildButton(scene, panels.Transform, setup);
+        var pausePanel = PauseMenu.BuildPanel(scene, panels.Transform, setup, pause, reload);
+        EventListener.Wire(panels, a.OnActivateWinScreen, pause, nameof(PauseMangerBehaviour.HideOnEndScreen));
+        EventListener.Wire(panels, a.OnActivateLoseScreen, pause, nameof(PauseMangerBehaviour.HideOnEndScreen));
+        var showPause = new EventListener { Event = new EventReference(a.OnLevelLoaded) };
+        showPause.Response.Add(WiredCall.To(pause.imageButtonPause.SceneObject, nameof(SceneObject.SetActive), true));
+        panels.AddComponent(showPause);
+        var pauseState = (PauseStateBehaviour)panels.AddComponent(new PauseStateBehaviour { gameState = a.GameState });
+        EventListener.Wire(panels, a.Pause.OnOpenPanel, pauseState, nameof(PauseStateBehaviour.Open));
+        EventListener.Wire(panels, a.Pause.OnClosePanel, pauseState, nameof(PauseStateBehaviour.Close));
+
+        // The level manager: its root asks for the saved level before its first frame.
+        var rootObject = scene.CreateObject("Level Manager");
+        var root = (LevelManagerDebugger)rootObject.AddComponent(new LevelManagerDebugger
+        {
+            levelSet = levelSet,
+            currentLevel = ValueReference<int>.Of(a.CurrentLevel),
+            requestLevel = a.RequestLevel,
+            unlockedNewLevel = a.UnlockedNewLevel,
+            skippableLevelsIndex = skippable,
+        });
+        var saveObject = scene.CreateObject("Level Save", rootObject.Transform);
+        var save = (LevelSaveManager)saveObject.AddComponent(new LevelSaveManager { dataLoaded = a.DataLoaded, currentLevel = a.CurrentLevel, levelsPlayed = a.LevelsPlayed });
+        var loaderObject = scene.CreateObject("Level Loader", rootObject.Transform);
+        var loader = (LevelLoaderAsync)loaderObject.AddComponent(new LevelLoaderAsync { onLevelLoaded = a.OnLevelLoaded, currentLevelObject = a.CurrentLevelObject });
+        IntEventListener.Wire(rootObject, a.RequestLevel, save, nameof(LevelSaveManager.UpdatePlayerPref), passValue: false);
+        EventListener.Wire(rootObject, a.UnlockedNewLevel, save, nameof(LevelSaveManager.UpdatePlayerTotalLevel));
+        EventListener.Wire(rootObject, a.OnLevelRetry, root, nameof(LevelManagerDebugger.ReloadLevelRaise));
+        EventListener.Wire(rootObject, a.RequestNextLevel, root, nameof(LevelManagerDebugger.NextLevelRaise));
+        EventListener.Wire(rootObject, a.RequestReloadLevel, root, nameof(LevelManagerDebugger.ReloadLevelRaise));
+        IntEventListener.Wire(saveObject, a.DataLoaded, loader, nameof(LevelLoaderAsync.StartLoadingLevel));
+        return (gameManager, root, transition, new PanelViews(win, lose, pausePanel, pause));
+    }
+}
