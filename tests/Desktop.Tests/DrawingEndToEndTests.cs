@@ -4,7 +4,8 @@ namespace Drawbridge.Desktop.Tests;
 
 /// <summary>
 /// Plays the "drawing" scene in the real window on a virtual screen: xdotool taps the wood card and drags across the
-/// field, and the last frame shows the stakes standing along the drag and the card's count lower than at the start.
+/// field, and the last frame (photographed from the run's replay) shows the stakes standing along the drag and the
+/// card's count lower than at the start.
 /// </summary>
 public sealed class DrawingEndToEndTests : IDisposable
 {
@@ -23,9 +24,10 @@ public sealed class DrawingEndToEndTests : IDisposable
         var still = DesktopProcess.RunOnDisplay("--scene", "drawing", "--frames", "20", "--screenshot", before, "--data-dir", Path.Combine(folder, "still"));
         Assert.True(still.ExitCode == 0, still.Errors);
 
-        // Each step is held long enough for a few frames to see it, even on a busy machine.
-        var moves = string.Join(' ', Enumerable.Range(0, 13).Select(i => $"xdotool mousemove --window $W {DragFromX + i * (DragToX - DragFromX) / 12} {DragY}; sleep 0.2;"));
-        string data = Path.Combine(folder, "played");
+        // The played run is recorded and ended when the drag is over; its replay then photographs its last frame, so
+        // the picture does not depend on how fast this machine draws. Each step is held for several frames.
+        var moves = string.Join(' ', Enumerable.Range(0, 13).Select(i => $"xdotool mousemove --window $W {DragFromX + i * (DragToX - DragFromX) / 12} {DragY}; sleep 0.25;"));
+        string data = Path.Combine(folder, "played"), recording = Path.Combine(folder, "drag.replay");
         string script = $"""
             "$0" "$@" &
             GAME=$!
@@ -35,11 +37,17 @@ public sealed class DrawingEndToEndTests : IDisposable
             xdotool mousemove --window $W {WoodCardX} {CardY}; sleep 0.5; xdotool mousedown 1; sleep 0.5; xdotool mouseup 1; sleep 0.8
             xdotool mousemove --window $W {DragFromX} {DragY}; sleep 0.5; xdotool mousedown 1; sleep 0.5
             {moves}
-            sleep 0.8; xdotool mouseup 1
+            sleep 0.8; xdotool mouseup 1; sleep 2
+            kill -TERM $GAME
             wait $GAME
             """;
-        var played = DesktopProcess.RunScriptOnDisplay(script, "--scene", "drawing", "--frames", "400", "--screenshot", after, "--data-dir", data);
+        var played = DesktopProcess.RunScriptOnDisplay(script, "--scene", "drawing", "--record", recording, "--data-dir", data);
         Assert.True(played.ExitCode == 0, $"exit code {played.ExitCode}\n{played.Errors}");
+        var recorded = System.Text.RegularExpressions.Regex.Match(File.ReadAllText(Path.Combine(data, "drawbridge.log")), @"recorded (\d+) frames");
+        Assert.True(recorded.Success, "the played run was not recorded");
+        string frames = recorded.Groups[1].Value;
+        var replayed = DesktopProcess.RunOnDisplay("--replay", recording, "--frames", frames, "--screenshot", after, "--data-dir", Path.Combine(folder, "replayed"));
+        Assert.True(replayed.ExitCode == 0, $"exit code {replayed.ExitCode}\n{replayed.Errors}");
 
         var start = Picture.Load(before);
         var end = Picture.Load(after);
