@@ -1,5 +1,8 @@
 using System.Numerics;
+using System.Buffers;
 using System.Text.Json;
+using System.Text.Unicode;
+using Drawbridge.Platform.Storage;
 using System.Text.Json.Serialization.Metadata;
 using Drawbridge.Game.Drawing;
 
@@ -23,6 +26,9 @@ public static class DataFiles
     public static string BuiltInLevelsFolder => Path.Combine(BuiltInFolder, LevelsFolderName);
 
     public const float MinArenaSide = 6f, MaxArenaSide = 40f;
+
+    /// <summary>The largest data file read; a level file is a few KiB.</summary>
+    public const int MaxFileBytes = 1024 * 1024;
 
     /// <summary>
     /// Reads everything: the kinds, drops and upgrades of <paramref name="dataFolder"/> and the levels of
@@ -59,7 +65,7 @@ public static class DataFiles
         if (found.Count == 0 && levels.Count > 0 && levels[^1].Skippable)
         {
             var last = levels[^1];
-            var reader = new Reader(last.File, File.ReadAllBytes(last.File), found);
+            var reader = new Reader(last.File, DataFile.Read(last.File, MaxFileBytes).Bytes, found);
             reader.Error("$.skippable", "expected false on the last level: the level after a skipped level must exist, and levels do not wrap while skipping");
         }
         if (found.Count > 0 || kinds is null || drops is null || upgrades is null) return null;
@@ -330,15 +336,12 @@ public static class DataFiles
 
         public static Reader? Open(string file, List<DataFileError> errors)
         {
-            try
-            {
-                return new Reader(file, File.ReadAllBytes(file), errors);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                errors.Add(new DataFileError(file, 1, "(file)", $"expected a readable file: {e.Message}"));
-                return null;
-            }
+            // Only a regular file is opened, and never more than the limit is read: a named pipe would wait for
+            // ever and a device may never end.
+            var read = DataFile.Read(file, MaxFileBytes);
+            if (read.Outcome == DataFileOutcome.Read) return new Reader(file, read.Bytes, errors);
+            errors.Add(new DataFileError(file, 1, "(file)", $"expected a readable file of at most {MaxFileBytes / 1024} KiB, but {read.Problem}"));
+            return null;
         }
 
         public T? Read<T>(JsonTypeInfo<T> info, string expected) where T : class
@@ -348,6 +351,15 @@ public static class DataFiles
             if (text.IndexOfAnyExcept(" \t\r\n"u8) < 0)
             {
                 errors.Add(new DataFileError(file, 1, "(file)", $"expected {expected}, found an empty file"));
+                return null;
+            }
+            // The reader turns names into text without checking them first, so text that is not UTF-8 is refused here.
+            if (Utf8.ToUtf16(text, new char[text.Length], out int valid, out _, replaceInvalidSequences: false) != OperationStatus.Done)
+            {
+                int offset = (int)(text.Length < bytes.Length ? valid + 3 : valid);
+                int lineStart = bytes.AsSpan(0, offset).LastIndexOf((byte)'\n') + 1;
+                errors.Add(new DataFileError(file, JsonLocator.LineAt(bytes, offset), "(file)",
+                    $"expected UTF-8 text, found a byte that is not UTF-8 at byte {offset - lineStart + 1} of the line"));
                 return null;
             }
             try
@@ -361,12 +373,20 @@ public static class DataFiles
                 errors.Add(Explain(e, info));
                 return null;
             }
+            catch (InvalidOperationException)
+            {
+                // A name written with an escaped half of a surrogate pair ("\ud800") cannot be made text.
+                errors.Add(new DataFileError(file, 1, "(file)", $"expected {expected} whose names are valid text, found a name with an unpaired \\uD800-\\uDFFF escape"));
+                return null;
+            }
         }
 
         private DataFileError Explain(JsonException e, JsonTypeInfo root)
         {
-            string path = e.Path ?? "$";
+            string path = JsonLocator.DotPath(e.Path ?? "$");
             int line = e.LineNumber is long l ? (int)l + 1 : JsonLocator.LineOf(bytes, path);
+            if (e.InnerException is InvalidOperationException { Message: var inner } && inner.Contains("UTF-16", StringComparison.Ordinal))
+                return new DataFileError(file, line, Field(path), "expected names and texts that are valid text, found an escaped half of a surrogate pair (\\uD800 to \\uDFFF)");
             string message = e.Message;
             int cut = message.IndexOf(" Path:", StringComparison.Ordinal);
             if (cut < 0) cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
@@ -380,6 +400,8 @@ public static class DataFiles
                 string owner = path.EndsWith("." + unknown, StringComparison.Ordinal) ? JsonLocator.Parent(path)! : path;
                 string fieldPath = owner + "." + unknown;
                 var known = TypeAt(root, owner) is { Kind: JsonTypeInfoKind.Object } t ? string.Join(", ", t.Properties.Select(p => p.Name)) : "";
+                if (unknown.Trim().Length == 0)
+                    return new DataFileError(file, JsonLocator.LineOf(bytes, fieldPath), Field(owner), $"a field with a blank name \"{unknown}\", expected one of: {known}");
                 return new DataFileError(file, JsonLocator.LineOf(bytes, fieldPath), Field(fieldPath), $"unknown field, expected one of: {known}");
             }
             if (e.InnerException is null && TypeAt(root, path) is { } type && !message.Contains("invalid", StringComparison.OrdinalIgnoreCase)
@@ -406,7 +428,7 @@ public static class DataFiles
             string last = JsonLocator.LastPathBeforeFault(bytes);
             string[] lines = System.Text.Encoding.UTF8.GetString(bytes).Split('\n');
             if (line < 1 || line > lines.Length) return last;
-            var named = System.Text.RegularExpressions.Regex.Match(lines[line - 1], "^\\s*,?\\s*\"([^\"]+)\"");
+            var named = System.Text.RegularExpressions.Regex.Match(lines[line - 1], "^\\s*,?\\s*\"([^\"]*[^\"\\s][^\"]*)\"");
             if (!named.Success) return last;
             string container = last.EndsWith(']') ? last : JsonLocator.Parent(last) ?? "$";
             return container + "." + named.Groups[1].Value;

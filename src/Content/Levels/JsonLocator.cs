@@ -29,6 +29,15 @@ internal static class JsonLocator
         return json[..end].Count((byte)'\n') + 1;
     }
 
+    /// <summary>
+    /// A path as the reader writes it for names that need quoting (<c>$['a b'].c</c>) in the dotted form that the
+    /// rest of this class walks (<c>$.a b.c</c>).
+    /// </summary>
+    public static string DotPath(string path) =>
+        path.Contains("['", StringComparison.Ordinal)
+            ? System.Text.RegularExpressions.Regex.Replace(path, @"\['((?:[^'\\]|\\.)*)'\]", m => "." + m.Groups[1].Value.Replace("\\'", "'"))
+            : path;
+
     /// <summary>The path one level up (<c>$.a[2].b</c> gives <c>$.a[2]</c>), or null for the root.</summary>
     public static string? Parent(string path)
     {
@@ -92,7 +101,8 @@ internal static class JsonLocator
                 }
             }
         }
-        catch (JsonException)
+        // A name that is not valid text (an escaped half of a surrogate pair) cannot be followed either.
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             // A text that does not parse is reported by the reader itself; nothing more to find here.
         }
@@ -132,7 +142,8 @@ internal static class JsonLocator
                 else if (reader.TokenType == JsonTokenType.StartArray) stack.Add((here, true, 0));
             }
         }
-        catch (JsonException)
+        // A name that is not valid text (an escaped half of a surrogate pair) cannot be followed either.
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
         }
         return last;

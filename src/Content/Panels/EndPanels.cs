@@ -108,10 +108,7 @@ public static class EndPanels
 
     private static void NextButton(Scene scene, Transform face, PanelSetup setup, PanelView view, string caption, Colour colour, Sprite glyph, EventChannel raise)
     {
-        var obj = face.SceneObject;
-        var raiser = new RaiseChannel { channel = raise };
-        obj.AddComponent(raiser);
         Button(scene, caption + " Button", face, setup.Pictures, new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(600, 180), colour, caption, glyph, setup.Feel,
-            (view, nameof(PanelView.Hide)), (raiser, nameof(RaiseChannel.Raise)));
+            (view, nameof(PanelView.Hide)), (raise, nameof(EventChannel.Raise)));
     }
 }

@@ -122,7 +122,7 @@ public static class PanelKit
     /// before it) nudged down while held, then on a click the sound, the buzz and <paramref name="calls"/> in order.
     /// </summary>
     public static Button Button(Scene scene, string name, Transform parent, PanelPictures pictures, Vector2 anchor, Vector2 position, Vector2 size,
-        Colour colour, string caption, Sprite? glyph, ButtonFeel feel, params (Component Target, string Operation)[] calls)
+        Colour colour, string caption, Sprite? glyph, ButtonFeel feel, params (object Target, string Operation)[] calls)
     {
         var rt = Element(scene, name, parent, anchor, position, size, new Vector2(0.5f, 0.5f));
         var face = Sliced(rt, pictures.Face, colour, catchesPointer: true);

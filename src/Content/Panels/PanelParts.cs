@@ -159,16 +159,3 @@ public sealed class PlaySoundSet : Component
     public void Play() => playSound.Raise(sound);
 }
 
-/// <summary>Raises a channel; a button's click runs <see cref="Raise"/> (the next level, a retry).</summary>
-public sealed class RaiseChannel : Component
-{
-    public EventChannel channel = null!;
-
-    public void Raise() => channel.Raise();
-}
-
-/// <summary>Stops the game's time while the pause menu is open and lets it run again when it closes.</summary>
-public sealed class FreezeWhilePaused : Component
-{
-    public void SetPauseState(bool isPaused) => Running.Time.TimeScale = isPaused ? 0f : 1f;
-}

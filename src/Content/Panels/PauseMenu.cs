@@ -3,6 +3,7 @@ using Drawbridge.Framework;
 using Drawbridge.Platform.Core;
 using Drawbridge.Platform.Interface;
 using Drawbridge.Platform.Rendering;
+using Orvane.Behaviours;
 using Orvane.LevelManager;
 using Orvane.UiKit;
 using static Drawbridge.Content.Panels.PanelKit;
@@ -82,9 +83,9 @@ public static class PauseMenu
         close.Response.Add(WiredCall.To(manager, nameof(PauseMangerBehaviour.Save)));
 
         // The game's time stands still while the panel is open.
-        var freeze = host.AddComponent<FreezeWhilePaused>();
+        var freeze = host.AddComponent<PauseBehaviour>();
         var frozen = new EventListener<bool> { Event = pause.IsPauseOpen.Changed };
-        frozen.Response.Add(WiredCall.WithEventValue(freeze, nameof(FreezeWhilePaused.SetPauseState)));
+        frozen.Response.Add(WiredCall.WithEventValue(freeze, nameof(PauseBehaviour.SetPauseState)));
         host.AddComponent(frozen);
         return view;
     }

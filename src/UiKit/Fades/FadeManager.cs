@@ -19,10 +19,8 @@ public class FadeManager : Component
     /// <summary>Opacity of a revealed screen.</summary>
     public const float FadeInValue = 0f;
 
-    private static FadeManager? instance;
-
-    /// <summary>The most recently created fade manager that still exists.</summary>
-    public static FadeManager? Instance => instance.Exists() ? instance : null;
+    /// <summary>The most recently created fade manager of the running engine that still exists.</summary>
+    public static FadeManager? Instance => Engine.Current?.Assets.InstanceOf<FadeManager>() is { IsDestroyed: false } found ? found : null;
 
     /// <summary>The full-screen cover.</summary>
     public Image fadeImage = null!;
@@ -38,11 +36,11 @@ public class FadeManager : Component
 
     public Ease fadeEaseType = Ease.Linear;
 
-    protected override void OnCreate() => instance = this;
+    protected override void OnCreate() => Running.Assets.SetInstance(this);
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Running.Assets.InstanceOf<FadeManager>() == this) Running.Assets.SetInstance<FadeManager>(null);
     }
 
     protected override void OnBeforeFirstFrame()

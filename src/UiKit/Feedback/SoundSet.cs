@@ -1,5 +1,6 @@
 using Drawbridge.Framework;
 using Drawbridge.Platform.Audio;
+using Drawbridge.Platform.Core;
 using Drawbridge.Platform.Services;
 
 namespace Orvane.UiKit;
@@ -21,6 +22,9 @@ public class SoundSet : DataAsset
 
     /// <summary>Playback volume, 0 to 1.</summary>
     public float volume = 1f;
+
+    /// <summary>One of the clips, drawn uniformly from the running engine's shared random source.</summary>
+    public AudioClip GetSound() => GetSound((Engine.Current ?? throw new InvalidOperationException("No engine is running.")).Random);
 
     /// <summary>One of the clips, drawn uniformly from <paramref name="random"/> (the engine's shared random source).</summary>
     public AudioClip GetSound(SharedRandom random) => soundsElements[random.Range(0, soundsElements.Length)];
