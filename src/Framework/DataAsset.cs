@@ -9,8 +9,8 @@ namespace Drawbridge.Framework;
 /// </summary>
 public abstract class DataAsset : ISharedAsset
 {
-    /// <summary>A data asset made while an engine runs is one of that engine's loaded assets.</summary>
-    protected DataAsset() => Engine.Current?.Assets.Add(this);
+    /// <summary>A data asset made in an engine's flow of work (its scene build, its frames) is one of its loaded assets.</summary>
+    protected DataAsset() => EngineRegistry.InThisFlow?.Assets.Add(this);
 
     public string Name { get; set; } = "";
 

@@ -7,6 +7,7 @@ namespace Drawbridge.Desktop.Tests;
 /// field, and the last frame (photographed from the run's replay) shows the stakes standing along the drag and the
 /// card's count lower than at the start.
 /// </summary>
+[Collection(nameof(WindowEndToEndTests))]
 public sealed class DrawingEndToEndTests : IDisposable
 {
     // Where things are on the 540 × 960 window (pixels from the top-left).

@@ -105,6 +105,18 @@ public class DrawingRulesTests
     }
 
     [Theory]
+    [InlineData(null, 0f)]
+    [InlineData(0.4f, 0.4f)]
+    [InlineData(3f, 1f)]
+    [InlineData(-1f, 0f)]
+    public void A_glow_property_brightens_a_surface_within_bounds(float? glow, float expected)
+    {
+        var material = new Material("Crystal");
+        if (glow is { } g) material.DeclareFloat(EngineDrawer.GlowProperty, g);
+        Assert.Equal(expected, EngineDrawer.GlowOf(material));
+    }
+
+    [Theory]
     [InlineData(0f, 1f, 0f, 0f, 1f)]
     [InlineData(90f, 0f, 1f, -1f, 0f)]
     [InlineData(180f, -1f, 0f, 0f, -1f)]

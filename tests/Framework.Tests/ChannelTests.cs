@@ -61,16 +61,17 @@ public class ChannelTests
     }
 
     [Fact]
-    public void Disconnecting_one_of_two_equal_listeners_keeps_the_other()
+    public void Disconnecting_one_of_two_equal_listeners_removes_the_later_connection_and_keeps_the_earlier()
     {
         var channel = new EventChannel { ReplayBufferSize = 0 };
-        int calls = 0;
-        Action l = () => calls++;
-        channel.Connect(l);
-        channel.Connect(l);
-        channel.Disconnect(l);
+        var calls = new List<string>();
+        Action twice = () => calls.Add("twice");
+        channel.Connect(twice);
+        channel.Connect(() => calls.Add("between"));
+        channel.Connect(twice);
+        channel.Disconnect(twice);
         channel.Raise();
-        Assert.Equal(1, calls);
+        Assert.Equal(["twice", "between"], calls); // the earlier connection keeps its place before "between"
     }
 
     [Fact]

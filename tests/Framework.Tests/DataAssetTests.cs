@@ -16,7 +16,14 @@ public class DataAssetTests
 
         Assert.Same(first, engine.Assets.FirstOf<Ladder>());
         Assert.Equal([first, second], engine.Assets.OfType<Ladder>());
-        var other = await Task.Run(() => new Engine(Log.Silent()).Assets.FirstOf<Ladder>());
-        Assert.Null(other);
+        var other = await Task.Run(() => new Engine(Log.Silent()));
+        Assert.Null(other.Assets.FirstOf<Ladder>());
+
+        // Made in a flow of work with no engine of its own (another test), an asset is nobody's.
+        Task<Ladder> elsewhere;
+        using (ExecutionContext.SuppressFlow()) elsewhere = Task.Run(() => new Ladder());
+        var stray = await elsewhere;
+        Assert.DoesNotContain(stray, engine.Assets.OfType<Ladder>());
+        Assert.Empty(other.Assets.OfType<Ladder>()); // not even the engine the process made last
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Drawbridge.Content.Art;
+using Drawbridge.Content.Drawing;
 using Drawbridge.Content.Levels;
 using Drawbridge.Content.Showcase;
 using Drawbridge.Platform.Core;
@@ -39,7 +40,7 @@ public static class LevelArena
 
         var floor = Renderer(arena, FloorName, ArenaFloor.BuildMesh(plan), art.FloorFor(plan));
         floor.CastShadows = false;
-        floor.SceneObject.Layer = GameLayers.Ground;
+        floor.SceneObject.Layer = DrawingLayers.Floor;
         var slab = floor.SceneObject.AddComponent<BoxCollider>();
         slab.Size = new Vector3(2f * plan.ExtentX, 0.5f, 2f * plan.ExtentZ);
         slab.Center = new Vector3(0, -0.25f, 0);
@@ -57,7 +58,7 @@ public static class LevelArena
         var surfaceObject = Child(level, "Navigation");
         var surface = surfaceObject.AddComponent<NavigationSurface>();
         surface.AgentRadius = 0.35f;
-        surface.ObstacleLayers = GameLayers.Mask(GameLayers.Obstacle);
+        surface.ObstacleLayers = DrawingLayers.ObstacleMask;
         surface.FloorColliders.Add(slab);
         return surface;
     }
@@ -66,7 +67,6 @@ public static class LevelArena
     {
         var water = Renderer(arena, "Lake", WaterMesh(lake), art.Shared.Water);
         water.SceneObject.Tag = "Lake";
-        water.SceneObject.Layer = GameLayers.Water;
         water.Transform.LocalPosition = new Vector3(lake.Centre.X, ArenaPlan.WaterLevel, lake.Centre.Y);
         water.CastShadows = false;
         // The water's reach as three overlapping boxes inside the oval shore: who steps past the sand goes under.
@@ -174,7 +174,7 @@ public static class LevelArena
                 c.Box(p, alongX ? new Vector3(merlon, 0.38f, t * 0.5f) : new Vector3(t * 0.5f, 0.38f, merlon));
             }
             var block = Child(walls, "Wall Stretch");
-            block.Layer = GameLayers.Obstacle;
+            block.Layer = DrawingLayers.Obstacle;
             block.Transform.LocalPosition = middle;
             block.AddComponent<BoxCollider>().Size = size + new Vector3(0, 1f, 0);
         }
@@ -271,7 +271,7 @@ public static class LevelArena
                 c.Box(end + new Vector3(0, (h + 0.3f) * 0.5f, 0), new Vector3(t + 0.2f, h + 0.3f, t + 0.2f), rotation);
 
             var block = Child(group, "Inner Wall");
-            block.Layer = GameLayers.Obstacle;
+            block.Layer = DrawingLayers.Obstacle;
             block.Transform.LocalPosition = middle + new Vector3(0, h * 0.5f, 0);
             block.Transform.LocalRotation = rotation;
             block.AddComponent<BoxCollider>().Size = new Vector3(t, h + 1f, length);

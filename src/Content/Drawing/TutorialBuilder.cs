@@ -113,7 +113,7 @@ public static class TutorialBuilder
     }
 
     /// <summary>A gesture point: over the floor point (x, z), floated towards the camera so that the hand hangs above the ground.</summary>
-    private static SceneObject Point(Scene scene, string name, Vector2 floor)
+    internal static SceneObject Point(Scene scene, string name, Vector2 floor)
     {
         var point = scene.CreateObject(name);
         point.Transform.Position = new Vector3(floor.X, 0, floor.Y) + TowardsCamera * HandLift;
@@ -123,7 +123,7 @@ public static class TutorialBuilder
     private static Vector3 TowardsCamera => Vector3.Normalize(ShowcaseScene.CameraPosition - ShowcaseScene.CameraTarget);
 
     /// <summary>The hand: a picture facing the camera, its fingertip at the object's position.</summary>
-    private static SceneObject Hand(Scene scene, Sprite sprite)
+    internal static SceneObject Hand(Scene scene, Sprite sprite)
     {
         var hand = scene.CreateObject("Hand Pointer");
         var quad = scene.CreateObject("Hand Picture", hand.Transform);

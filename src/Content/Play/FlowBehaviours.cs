@@ -1,5 +1,6 @@
 using Drawbridge.Framework;
 using Drawbridge.Platform.Core;
+using Drawbridge.Platform.Interface;
 using Orvane.UiKit;
 
 namespace Drawbridge.Content.Play;
@@ -94,4 +95,60 @@ public sealed class LevelTransitionBehaviour : Component
         underWay = true;
         fade.FadeOut(request.Raise);
     }
+}
+
+/// <summary>
+/// The card bar's entrance: out of sight on the initial screen, it slides up from below the screen's edge when play
+/// begins, and then announces that the cards are in.
+/// </summary>
+public sealed class CardBarEntrance : Component
+{
+    public GameStateVariable gameState = null!;
+
+    /// <summary>The bar's panel, slid along its local height.</summary>
+    public RectTransform panel = null!;
+
+    public float shownY;
+    public float hiddenY = -600f;
+    public float seconds = 0.35f;
+
+    /// <summary>Raised when the bar has come to rest after sliding in.</summary>
+    public EventChannel? shown;
+
+    [NotCopied] private Action<GameState>? onChanged;
+    [NotCopied] private float time = -1f;
+
+    protected override void OnEnable()
+    {
+        onChanged ??= OnState;
+        gameState.Changed.Connect(onChanged);
+        OnState(gameState.Value);
+    }
+
+    protected override void OnDisable()
+    {
+        if (onChanged is not null) gameState.Changed.Disconnect(onChanged);
+    }
+
+    private void OnState(GameState state)
+    {
+        if (state == GameState.InitialScreen)
+        {
+            time = -1f;
+            SetY(hiddenY);
+        }
+        else if (state == GameState.Playing && time < 0f) time = 0f;
+    }
+
+    protected override void OnFrame()
+    {
+        if (time < 0f || time >= seconds) return;
+        time += Running.Time.DeltaTime;
+        float t = float.Min(time / seconds, 1f);
+        float eased = 1f - (1f - t) * (1f - t) * (1f - t);
+        SetY(hiddenY + (shownY - hiddenY) * eased);
+        if (t >= 1f) shown?.Raise();
+    }
+
+    private void SetY(float y) => panel.AnchoredPosition = panel.AnchoredPosition with { Y = y };
 }

@@ -1,6 +1,7 @@
 using Drawbridge.Framework;
 using Drawbridge.Game.Drawing;
 using Drawbridge.Platform.Core;
+using Drawbridge.Content.Drawing;
 using Drawbridge.Content.Panels;
 using Orvane.UiKit;
 
@@ -24,6 +25,9 @@ public sealed class GameAssets
     public EventChannel AllEnemiesDefeated { get; } = Channel(nameof(AllEnemiesDefeated));
     public EventChannel PlayerDied { get; } = Channel(nameof(PlayerDied));
     public EventChannel EnemyDied { get; } = Channel(nameof(EnemyDied));
+
+    /// <summary>Raised with each dying enemy just before it goes: the level counts it, the drops pay it out.</summary>
+    public EventChannel<SceneObject> EnemyDying { get; } = new() { Name = nameof(EnemyDying), ReplayBufferSize = 0 };
     public GameStateVariable GameState { get; } = new();
     public OnChangeGameStateEvent OnChangeGameState => (OnChangeGameStateEvent)GameState.Changed;
 
@@ -36,18 +40,22 @@ public sealed class GameAssets
     public SharedVariable<int> LevelsPlayed { get; } = new() { Name = nameof(LevelsPlayed) };
     public SharedVariable<SceneObject?> CurrentLevelObject { get; } = new() { Name = nameof(CurrentLevelObject) };
 
-    // Cards, strokes and the tutorial.
-    public LevelSettings CurrentLevelSettings { get; } = new() { Name = "Current Level Settings" };
-    public EventChannel OnMaterialClicked { get; } = Channel(nameof(OnMaterialClicked));
-    public EventChannel OnDraw { get; } = Channel(nameof(OnDraw));
-    public EventChannel OnDrawFinished { get; } = Channel(nameof(OnDrawFinished));
+    // Cards, strokes and the tutorial: the drawing's own assets (the current-level settings, its channels, the pieces).
+    public DrawingAssets Drawing { get; } = new();
+    public LevelSettings CurrentLevelSettings => Drawing.CurrentLevelSettings;
+    public EventChannel OnMaterialClicked => Drawing.OnMaterialClicked;
+    public EventChannel OnDraw => Drawing.OnDraw;
+    public EventChannel OnDrawFinished => Drawing.OnDrawFinished;
+
+    /// <summary>Raised when the card bar has slid in after the tap that starts play.</summary>
+    public EventChannel OnCardsShown { get; } = Channel(nameof(OnCardsShown));
 
     // Economy: the balance and the values the upgrades drive.
     public SharedVariable<int> Coins { get; } = new() { Name = nameof(Coins) };
-    public SharedVariable<int> TurretAttack { get; } = new(10) { Name = nameof(TurretAttack) };
-    public SharedVariable<int> TurretHealth { get; } = new(100) { Name = nameof(TurretHealth) };
+    public SharedVariable<int> TurretAttack { get; } = new(2) { Name = nameof(TurretAttack) };
+    public SharedVariable<int> TurretHealth { get; } = new(40) { Name = nameof(TurretHealth) };
     public SharedVariable<float> TroopsValue { get; } = new(1f) { Name = nameof(TroopsValue) };
-    public SharedVariable<float> FireRate { get; } = new(1f) { Name = nameof(FireRate) };
+    public SharedVariable<float> FireRate { get; } = new(0.8f) { Name = nameof(FireRate) };
     public SharedVariable<float> Revenue { get; } = new(0f) { Name = nameof(Revenue) };
 
     // The interface kit.

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Drawbridge.Content.Arena;
+using Drawbridge.Content.Drawing;
 using Drawbridge.Content.Levels;
 using Drawbridge.Framework;
 using Drawbridge.Game.Drawing;
@@ -29,11 +30,11 @@ public static class LevelTemplates
 {
     public const string PlayerTargetTag = "PlayerTarget";
 
-    public static SharedList<SceneObject> Build(GameData data, GameAssets assets, ArenaArt art, ILevelCast cast)
+    public static SharedList<SceneObject> Build(GameData data, GameAssets assets, ArenaArt art, ILevelCast cast, TutorialSetup? tutorial = null)
     {
         var set = new SharedList<SceneObject> { Name = "Level Set" };
         var meshes = new LevelArena.SharedMeshes();
-        for (int i = 0; i < data.Levels.Count; i++) set.Add(Level(data, i, assets, art, cast, meshes));
+        for (int i = 0; i < data.Levels.Count; i++) set.Add(Level(data, i, assets, art, cast, meshes, tutorial));
         return set;
     }
 
@@ -46,7 +47,7 @@ public static class LevelTemplates
         return list;
     }
 
-    public static SceneObject Level(GameData data, int index, GameAssets assets, ArenaArt art, ILevelCast cast, LevelArena.SharedMeshes meshes)
+    public static SceneObject Level(GameData data, int index, GameAssets assets, ArenaArt art, ILevelCast cast, LevelArena.SharedMeshes meshes, TutorialSetup? tutorial = null)
     {
         var definition = data.Levels[index];
         var plan = new ArenaPlan(definition);
@@ -57,13 +58,7 @@ public static class LevelTemplates
             Name = $"{definition.Name} Settings",
             WinCoins = definition.WinCoins,
             FailCoins = definition.FailCoins,
-            MaterialsSettingsList = definition.Cards.Select(c => new MaterialsData
-            {
-                materialType = c.Material,
-                Quantity = c.Stock,
-                MaterialsToDraw = c.CostPerPiece,
-                currentMaterials = c.Stock,
-            }).ToList(),
+            MaterialsSettingsList = definition.Cards.Select(c => assets.Drawing.Card(c.Material, c.Stock, c.CostPerPiece)).ToList(),
         };
         var gamePlay = (GamePlayManager)level.AddComponent(new GamePlayManager
         {
@@ -76,10 +71,17 @@ public static class LevelTemplates
         EventListener.Wire(level, assets.OnLevelWin, gamePlay, nameof(GamePlayManager.OnWin));
         EventListener.Wire(level, assets.OnLevelFail, gamePlay, nameof(GamePlayManager.OnFail));
         EventListener.Wire(level, assets.EnemyDied, gamePlay, nameof(GamePlayManager.OnEnemyDie));
+        var dying = new SceneObjectEventListener { Event = assets.EnemyDying };
+        dying.Response.Add(WiredCall.To(gamePlay, nameof(GamePlayManager.OnEnemyDie)));
+        level.AddComponent(dying);
         level.AddComponent(new LevelFloorPicture { art = art, level = definition });
         level.AddComponent(new LevelCameraBehaviour { width = definition.Arena.Width, depth = definition.Arena.Depth });
 
-        LevelArena.Build(level, plan, art, meshes);
+        var surface = LevelArena.Build(level, plan, art, meshes);
+        // The level's draw system: strokes from the start of gameplay until the level ends; the surface is rebuilt
+        // after each stroke so that the enemies walk round the wood.
+        DrawSystemBuilder.Build(level, assets.Drawing, assets.OnGameplayStart, [assets.OnLevelWin, assets.OnLevelFail, assets.OnLevelRetry], surface);
+        if (definition.Tutorial && tutorial is not null) tutorial.AddSequencer(level, assets);
 
         var turret = cast.Turret(assets);
         turret.Transform.SetParent(level.Transform, false);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Drawbridge.Content.Arena;
+using Drawbridge.Content.Drawing;
 using Drawbridge.Content.Levels;
 using Drawbridge.Content.Panels;
 using Drawbridge.Content.Sound;
@@ -29,6 +30,8 @@ public sealed class RunningGame
     public required HudParts Hud { get; init; }
     public required LevelTransitionBehaviour Transition { get; init; }
     public required PanelViews Panels { get; init; }
+    public required CardBarBuilder.Built CardBar { get; init; }
+    public required TutorialSetup Tutorial { get; init; }
     public required ArenaArt Art { get; init; }
 }
 
@@ -42,11 +45,14 @@ public static class RunningScene
     public const float WinPanelDelay = 1.2f, LosePanelDelay = 1.0f;
 
     /// <summary>Builds the game from its data files into an empty engine.</summary>
-    public static RunningGame Build(Engine engine, GameData data) => Build(engine, data, new PlaceholderCast());
+    public static RunningGame Build(Engine engine, GameData data) => Build(engine, data, shared => new GameCast(shared));
 
-    public static RunningGame Build(Engine engine, GameData data, ILevelCast cast)
+    public static RunningGame Build(Engine engine, GameData data, Func<ShowcaseArt, ILevelCast> castFor)
     {
-        var art = new ArenaArt(new ShowcaseArt());
+        var shared = new ShowcaseArt();
+        var art = new ArenaArt(shared);
+        var cast = castFor(shared);
+        Combat.GameLayers.Configure(engine.Physics);
         var pictures = new HudPictures();
         var panelPictures = new PanelPictures();
         var sounds = Task.Run(() => new GameSounds());
@@ -73,10 +79,27 @@ public static class RunningScene
         light.Colour = new Colour(1f, 0.9f, 0.74f);
         light.Intensity = 1.1f;
 
-        var levelSet = LevelTemplates.Build(data, assets, art, cast);
+        GameCast.ArmArcherPost(assets.Drawing.ArcherPost);
+        var tutorial = new TutorialSetup();
+        var levelSet = LevelTemplates.Build(data, assets, art, cast, tutorial);
         art.StartFloor(data.Levels[saved]);
         var hud = GameHud.Build(scene, camera, assets, data.Upgrades, pictures);
+
+        // The card bar along the bottom, built from each level's cards when the level loads; it slides in when play
+        // begins. The tutorial's hints point at its cards.
+        var bar = CardBarBuilder.Build(scene, hud.Canvas, assets.Drawing, assets.OnLevelLoaded);
+        hud.Canvas.AddComponent(new CardBarEntrance
+        {
+            gameState = assets.GameState,
+            panel = bar.Panel.GetComponent<RectTransform>()!,
+            shownY = CardBarBuilder.OpenY,
+            hiddenY = -CardBarBuilder.PanelHeight - 160f,
+            shown = assets.OnCardsShown,
+        });
+        tutorial.BuildDisplay(scene, hud.Canvas, assets.Drawing, bar.Bar);
         var wired = Wire(scene, assets, levelSet, LevelTemplates.Skippable(data), hud, panelPictures, sounds.GetAwaiter().GetResult());
+        // A press on any element of the interface is the interface's, not the start of a stroke.
+        foreach (var canvas in scene.FindAll<Canvas>(includeInactive: true)) Ui.SetLayer(canvas.SceneObject, DrawingLayers.Interface);
         art.Shared.FinishTextures();
         return new RunningGame
         {
@@ -88,6 +111,8 @@ public static class RunningScene
             Hud = hud,
             Transition = wired.Transition,
             Panels = wired.Panels,
+            CardBar = bar,
+            Tutorial = tutorial,
             Art = art,
         };
     }

@@ -90,6 +90,13 @@ internal static class Ui
     }
 
     public static Colour Color(float r, float g, float b, float a = 1f) => new(r, g, b, a);
+
+    /// <summary>Puts <paramref name="obj"/> and everything under it on <paramref name="layer"/>.</summary>
+    public static void SetLayer(SceneObject obj, int layer)
+    {
+        obj.Layer = layer;
+        foreach (var child in obj.Transform.Children) SetLayer(child.SceneObject, layer);
+    }
 }
 
 /// <summary>Keeps a label's drop shadow saying what the label says.</summary>

@@ -23,24 +23,18 @@ public static class ShowcaseProps
         var rock = RockMesh();
         var barrel = BarrelMesh();
 
-        // Woods on both sides of the castle and beyond the moat.
+        // Woods on both sides of the castle and beyond the moat, no two trees or rocks closer than their spacing.
         int n = 0;
-        for (int i = 0; i < 70; i++)
+        var woods = ShowcaseScatter.Woods();
+        for (int i = 0; i < woods.Count; i++)
         {
-            float side = i % 2 == 0 ? -1f : 1f;
-            float x = side * (HalfWidth + 2.4f + 9f * Noise.Hash(i, 1, 301));
-            float z = -14f + 38f * Noise.Hash(i, 2, 302);
-            if (z > HalfDepth + 1f && float.Abs(x) < HalfWidth + 6f) z += 5f; // keep the moat and the bridge clear
-            float scale = 0.8f + 0.6f * Noise.Hash(i, 3, 303);
-            var mesh = Noise.Hash(i, 4, 304) > 0.45f ? pine : round;
-            Place(scene, props, $"Tree {++n}", mesh, art.Painted, new Vector3(x, 0, z), scale, 360f * Noise.Hash(i, 5, 305));
-        }
-        for (int i = 0; i < 18; i++)
-        {
-            float x = -16f + 32f * Noise.Hash(i, 6, 306);
-            float z = ShowcaseArena.MoatFar + 2.5f + 8f * Noise.Hash(i, 7, 307);
-            if (float.Abs(x) < 1.8f) x += 3.6f * float.Sign(x + 0.01f);
-            Place(scene, props, $"Tree {++n}", Noise.Hash(i, 8, 308) > 0.5f ? pine : round, art.Painted, new Vector3(x, 0, z), 0.9f + 0.5f * Noise.Hash(i, 9, 309), 360f * Noise.Hash(i, 10, 310));
+            var at = new Vector3(woods[i].X, 0, woods[i].Y);
+            float pick = Noise.Hash(i, 4, 304);
+            float yaw = 360f * Noise.Hash(i, 5, 305);
+            if (pick < 0.14f)
+                Place(scene, props, "Rock", rock, art.Painted, at, 0.8f + 0.7f * Noise.Hash(i, 3, 303), yaw);
+            else
+                Place(scene, props, $"Tree {++n}", pick > 0.55f ? pine : round, art.Painted, at, 0.8f + 0.6f * Noise.Hash(i, 3, 303), yaw);
         }
 
         // Inside the walls: rocks and bushes along the edges, reeds on the shore.
@@ -52,6 +46,8 @@ public static class ShowcaseProps
         ];
         foreach (var (x, z, s, isRock) in inside)
             Place(scene, props, isRock ? "Rock" : "Bush", isRock ? rock : bush, art.Painted, new Vector3(x, 0, z), s, x * 40f + z * 13f);
+        // Flowers on the grass, spaced like the woods but closer.
+        Place(scene, props, "Flower Meadow", ShowcaseScatter.FlowerMeadow(ShowcaseScatter.Flowers()), art.Painted, Vector3.Zero, 1f, 0f).CastShadows = false;
         var reeds = ReedsMesh();
         Place(scene, props, "Reeds", reeds, art.Painted, Vector3.Zero, 1f, 0f).CastShadows = false;
 

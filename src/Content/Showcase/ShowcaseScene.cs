@@ -55,6 +55,7 @@ public static class ShowcaseScene
         ShowcaseArena.Build(scene, art);
         ShowcaseProps.Build(scene, art);
         var turret = ShowcaseTurret.Build(scene, art);
+        ShowcaseEffects.Build(scene, art, turret.Transform.Find(ShowcaseTurret.HeadName)!);
         ShowcaseFigures.Build(scene);
         BuildStroke(scene);
         ShowcaseFire.Build(scene, ShowcaseLayout.Fire);

@@ -28,6 +28,9 @@ public sealed class EngineDrawer : IDisposable
     /// <summary>The float properties a material may give its glossiness in (0 to 1), first found wins.</summary>
     public static readonly string[] GlossProperties = ["_Gloss", "_Glossiness", "_Smoothness"];
 
+    /// <summary>The float property that makes a surface glow (0 to 1), for effects that animate it.</summary>
+    public const string GlowProperty = "_Glow";
+
     private readonly SceneRenderer renderer;
     private readonly GpuAssets assets;
     private readonly InterfaceDrawer interfaceDrawer;
@@ -151,7 +154,7 @@ public sealed class EngineDrawer : IDisposable
     {
         if (material is null) return new SurfaceLook(InterfaceDrawer.ToColor(DefaultSurface), null, DefaultGloss);
         Raylib_cs.Texture2D? texture = material.Texture is { } t ? assets.Texture(t) : null;
-        return new SurfaceLook(InterfaceDrawer.ToColor(material.Colour), texture, GlossOf(material), IsUnlit(material), material.DoubleSided);
+        return new SurfaceLook(InterfaceDrawer.ToColor(material.Colour), texture, GlossOf(material), IsUnlit(material), material.DoubleSided, GlowOf(material));
     }
 
     public static bool IsUnlit(EngineMaterial material) =>
@@ -163,6 +166,9 @@ public sealed class EngineDrawer : IDisposable
             if (material.HasFloat(name)) return Math.Clamp(material.GetFloat(name), 0f, 1f);
         return DefaultGloss;
     }
+
+    public static float GlowOf(EngineMaterial material) =>
+        material.HasFloat(GlowProperty) ? Math.Clamp(material.GetFloat(GlowProperty), 0f, 1f) : 0f;
 
     private void DrawLines(RenderingSystem rendering, Camera camera, in EngineView view)
     {

@@ -61,6 +61,7 @@ public sealed class LitShader : IDisposable
         uniform vec3 viewPosition;
         uniform float gloss;
         uniform float unlit;
+        uniform float glow;
         out vec4 finalColor;
         void main()
         {
@@ -74,11 +75,11 @@ public sealed class LitShader : IDisposable
             vec3 halfway = normalize(toLight + toEye);
             float highlight = diffuse > 0.0 ? pow(max(dot(n, halfway), 0.0), 24.0) * gloss : 0.0;
             vec3 color = base.rgb * (ambient + lightColor * diffuse) + lightColor * highlight;
-            finalColor = vec4(mix(color, base.rgb, unlit), base.a);
+            finalColor = vec4(mix(color, base.rgb, unlit) + base.rgb * glow, base.a);
         }
         """;
 
-    private readonly int lightDirectionLoc, lightColorLoc, ambientColorLoc, viewPositionLoc, glossLoc, unlitLoc;
+    private readonly int lightDirectionLoc, lightColorLoc, ambientColorLoc, viewPositionLoc, glossLoc, unlitLoc, glowLoc;
 
     public LitShader()
     {
@@ -91,7 +92,9 @@ public sealed class LitShader : IDisposable
         viewPositionLoc = Raylib.GetShaderLocation(Shader, "viewPosition");
         glossLoc = Raylib.GetShaderLocation(Shader, "gloss");
         unlitLoc = Raylib.GetShaderLocation(Shader, "unlit");
+        glowLoc = Raylib.GetShaderLocation(Shader, "glow");
         SetUnlit(false);
+        SetGlow(0f);
     }
 
     public Shader Shader { get; }
@@ -109,6 +112,9 @@ public sealed class LitShader : IDisposable
 
     /// <summary>An unlit surface shows its colour times its texture, untouched by the lights.</summary>
     public void SetUnlit(bool unlit) => Raylib.SetShaderValue(Shader, unlitLoc, unlit ? 1f : 0f, ShaderUniformDataType.Float);
+
+    /// <summary>A glowing surface adds its own colour on top of the lit one: 0 none, 1 twice as bright as unlit.</summary>
+    public void SetGlow(float glow) => Raylib.SetShaderValue(Shader, glowLoc, glow, ShaderUniformDataType.Float);
 
     private static Vector3 ToVector(Color c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
 

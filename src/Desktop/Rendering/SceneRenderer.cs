@@ -7,7 +7,7 @@ namespace Drawbridge.Desktop.Rendering;
 /// How a mesh's surface looks: its colour, an optional texture, how glossy it is (0 to 1), whether
 /// the lights shade it (an unlit surface shows its colour as it is) and whether both of its faces show.
 /// </summary>
-public readonly record struct SurfaceLook(Color Color, Texture2D? Texture = null, float Gloss = 0.2f, bool Unlit = false, bool DoubleSided = false);
+public readonly record struct SurfaceLook(Color Color, Texture2D? Texture = null, float Gloss = 0.2f, bool Unlit = false, bool DoubleSided = false, float Glow = 0f);
 
 /// <summary>
 /// Draws the world: lit meshes seen through a <see cref="CameraView"/>, and soft blob shadows
@@ -35,6 +35,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<(Vector3 Ground, float Radius, float Darkness)> pendingShadows = [];
     private float currentGloss = float.NaN;
     private bool currentUnlit;
+    private float currentGlow;
     private bool inWorld;
     private bool disposed;
 
@@ -100,6 +101,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         currentGloss = float.NaN;
         litShader.SetUnlit(false);
         currentUnlit = false;
+        litShader.SetGlow(0f);
+        currentGlow = 0f;
     }
 
     /// <summary>Draws a mesh lit by the world's lights. <paramref name="worldMatrix"/> is a System.Numerics matrix (row vectors).</summary>
@@ -119,6 +122,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             litShader.SetUnlit(look.Unlit);
             currentUnlit = look.Unlit;
+        }
+        if (look.Glow != currentGlow)
+        {
+            litShader.SetGlow(look.Glow);
+            currentGlow = look.Glow;
         }
         if (look.DoubleSided) Rlgl.DisableBackfaceCulling();
         Raylib.DrawMesh(mesh, litMaterial, CameraView.ToRaylibLayout(worldMatrix));

@@ -92,7 +92,7 @@ public sealed class Engine
         Settings = settings ?? GameSettings.Default;
         Analytics = analytics;
         Assets = new LoadedAssets();
-        Time = new GameTime();
+        Time = new GameTime { log = Log };
         Application = new ApplicationSettings();
         Pointer = new Pointer();
         Routines = new RoutineRunner(this);
@@ -275,6 +275,7 @@ public sealed class GameTime
     private float fixedDeltaTime = 0.02f;
     internal FramePhase phase;
     internal double fixedTime;
+    internal Log? log;
 
     /// <summary>Scaled seconds of this frame; inside a physics step, the fixed step.</summary>
     public float DeltaTime => phase == FramePhase.PhysicsStep ? fixedDeltaTime : FrameDeltaTime;
@@ -304,12 +305,21 @@ public sealed class GameTime
         set => timeScale = float.IsFinite(value) && value > 0f ? value : 0f;
     }
 
-    /// <summary>The fixed physics step in seconds, 0.02 unless set.</summary>
+    /// <summary>The shortest fixed physics step taken; anything shorter (or not a number) is refused.</summary>
+    public const float MinFixedDeltaTime = 0.0005f;
+
+    /// <summary>The fixed physics step in seconds, 0.02 unless set; a bad value is refused with a warning.</summary>
     public float FixedDeltaTime
     {
         get => fixedDeltaTime;
-        set { if (float.IsFinite(value) && value >= 0.0005f) fixedDeltaTime = value; }
+        set
+        {
+            if (float.IsFinite(value) && value >= MinFixedDeltaTime) fixedDeltaTime = value;
+            else Refusal.Warn(this, nameof(FixedDeltaTime), value, fixedDeltaTime, log);
+        }
     }
+
+    public override string ToString() => "Time";
 
     internal void BeginFrame(float unscaledDelta)
     {

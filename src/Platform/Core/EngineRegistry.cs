@@ -17,10 +17,22 @@ public static class EngineRegistry
     {
         get
         {
-            var engine = stepping ?? made.Value;
-            if (engine is { Application.IsQuitting: false }) return engine;
+            if (InThisFlow is { } engine) return engine;
             var fallback = last;
             return fallback is { Application.IsQuitting: false } ? fallback : null;
+        }
+    }
+
+    /// <summary>
+    /// The engine stepping on this thread or made in this flow of work, never one that another thread made:
+    /// what a newly made data asset is loaded into, so that tests side by side never share their assets.
+    /// </summary>
+    public static Engine? InThisFlow
+    {
+        get
+        {
+            var engine = stepping ?? made.Value;
+            return engine is { Application.IsQuitting: false } ? engine : null;
         }
     }
 

@@ -173,6 +173,9 @@ public sealed class Scene
         return results;
     }
 
+    /// <summary>How many objects, active or not, the tag list of <paramref name="tag"/> holds.</summary>
+    internal int TagListLength(string tag) => tagged.TryGetValue(tag, out var list) ? list.Count : 0;
+
     /// <summary>How many active objects carry <paramref name="tag"/>.</summary>
     public int CountWithTag(string tag)
     {

@@ -80,22 +80,24 @@ public sealed class TimerRunner
         Live = 1,
         Unscaled = 2,
         Ticks = 4,
-        Fresh = 8, // started in a frame that has not yet ended its timer pass
+        Counting = 8, // past the frame it started in; a pass counts it
     }
 
     private readonly Engine engine;
 
-    // Hot arrays: read by every pass.
+    // Hot arrays: read by every pass. callAt is the due time, or minus infinity while the timer ticks.
     private float[] elapsed = new float[64];
-    private float[] due = new float[64];
+    private float[] callAt = new float[64];
     private State[] states = new State[64];
 
     // Cold arrays: read when a timer is called, started or stopped.
+    private float[] due = new float[64];
     private long[] firstFrame = new long[64];
     private int[] generations = new int[64];
     private Component?[] hosts = new Component?[64];
     private ITimerClient?[] clients = new ITimerClient?[64];
 
+    private readonly List<int> starting = new(); // slots whose timers wait for their first counted frame
     private int high; // slots in use are below this
     private int[] free = new int[64];
     private int freeCount;
@@ -121,9 +123,10 @@ public sealed class TimerRunner
         if (slot >= states.Length) Grow();
         var time = engine.Time;
         elapsed[slot] = 0f;
-        due[slot] = float.IsNaN(dueAfter) ? 0f : dueAfter;
-        states[slot] = State.Live | State.Fresh | (unscaled ? State.Unscaled : 0) | (ticks ? State.Ticks : 0);
+        states[slot] = State.Live | (unscaled ? State.Unscaled : 0) | (ticks ? State.Ticks : 0);
+        SetDue(slot, dueAfter);
         firstFrame[slot] = (time.Phase == FramePhase.Between ? time.FrameCount + 1 : time.FrameCount) + 1;
+        starting.Add(slot);
         hosts[slot] = host;
         clients[slot] = client;
         host.timers++;
@@ -144,29 +147,39 @@ public sealed class TimerRunner
         if (live == 0) return;
         var time = engine.Time;
         float scaled = time.FrameDeltaTime, unscaled = time.UnscaledDeltaTime;
-        long frame = time.FrameCount;
+        BeginCounting(time.FrameCount);
         int n = high; // timers started during the pass wait for the next frame
         var states = this.states;
         var elapsed = this.elapsed;
-        var due = this.due;
-        for (int i = 0; i < n && i < states.Length; i++)
+        var callAt = this.callAt;
+        for (int i = 0; i < n; i++)
         {
             var s = states[i];
-            if ((s & State.Live) == 0) continue;
-            if ((s & State.Fresh) != 0)
-            {
-                if (firstFrame[i] > frame) continue;
-                states[i] = s &= ~State.Fresh;
-            }
+            if ((s & State.Counting) == 0) continue;
             float d = (s & State.Unscaled) != 0 ? unscaled : scaled;
             float count = elapsed[i] += d;
-            if ((s & State.Ticks) == 0 && count < due[i]) continue;
+            if (count < callAt[i]) continue;
             Call(i, count, d);
             // A client may have started timers and grown the arrays.
             states = this.states;
             elapsed = this.elapsed;
-            due = this.due;
+            callAt = this.callAt;
         }
+    }
+
+    /// <summary>Timers past the frame they started in join the count.</summary>
+    private void BeginCounting(long frame)
+    {
+        if (starting.Count == 0) return;
+        int kept = 0;
+        for (int k = 0; k < starting.Count; k++)
+        {
+            int slot = starting[k];
+            if ((states[slot] & State.Live) == 0) continue; // stopped before it counted
+            if (firstFrame[slot] <= frame) states[slot] |= State.Counting;
+            else starting[kept++] = slot;
+        }
+        starting.RemoveRange(kept, starting.Count - kept);
     }
 
     private void Call(int slot, float count, float d)
@@ -185,11 +198,19 @@ public sealed class TimerRunner
 
     internal float ElapsedAt(int slot) => elapsed[slot];
     internal float DueAt(int slot) => due[slot];
-    internal void SetDue(int slot, float value) => due[slot] = float.IsNaN(value) ? 0f : value;
     internal bool TicksAt(int slot) => (states[slot] & State.Ticks) != 0;
 
-    internal void SetTicks(int slot, bool ticks) =>
+    internal void SetDue(int slot, float value)
+    {
+        due[slot] = float.IsNaN(value) ? 0f : value;
+        callAt[slot] = TicksAt(slot) ? float.NegativeInfinity : due[slot];
+    }
+
+    internal void SetTicks(int slot, bool ticks)
+    {
         states[slot] = ticks ? states[slot] | State.Ticks : states[slot] & ~State.Ticks;
+        callAt[slot] = ticks ? float.NegativeInfinity : due[slot];
+    }
 
     internal void Release(int slot)
     {
@@ -207,6 +228,7 @@ public sealed class TimerRunner
     {
         int size = states.Length * 2;
         Array.Resize(ref elapsed, size);
+        Array.Resize(ref callAt, size);
         Array.Resize(ref due, size);
         Array.Resize(ref states, size);
         Array.Resize(ref firstFrame, size);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Drawbridge.Platform.Core;
+using Drawbridge.Platform.Diagnostics;
 
 namespace Drawbridge.Platform.Navigation;
 
@@ -57,35 +58,43 @@ public sealed class NavigationAgent : Component
     public float Speed
     {
         get => speed;
-        set { if (float.IsFinite(value)) speed = float.Max(0f, value); }
+        set { if (Accept(nameof(Speed), value, speed)) speed = float.Max(0f, value); }
     }
 
     /// <summary>How fast the agent changes its velocity, in metres per second squared (at least 0.01).</summary>
     public float Acceleration
     {
         get => acceleration;
-        set { if (float.IsFinite(value)) acceleration = float.Max(0.01f, value); }
+        set { if (Accept(nameof(Acceleration), value, acceleration)) acceleration = float.Max(0.01f, value); }
     }
 
     /// <summary>Turning speed in degrees per second (0 or more; 0 never turns).</summary>
     public float AngularSpeed
     {
         get => angularSpeed;
-        set { if (float.IsFinite(value)) angularSpeed = float.Max(0f, value); }
+        set { if (Accept(nameof(AngularSpeed), value, angularSpeed)) angularSpeed = float.Max(0f, value); }
     }
 
     /// <summary>How far short of the end of its path the agent stops (0 or more).</summary>
     public float StoppingDistance
     {
         get => stoppingDistance;
-        set { if (float.IsFinite(value)) stoppingDistance = float.Max(0f, value); }
+        set { if (Accept(nameof(StoppingDistance), value, stoppingDistance)) stoppingDistance = float.Max(0f, value); }
     }
 
     /// <summary>The room the agent takes among other agents (at least <see cref="MinRadius"/>).</summary>
     public float Radius
     {
         get => radius;
-        set { if (float.IsFinite(value)) radius = float.Max(MinRadius, value); }
+        set { if (Accept(nameof(Radius), value, radius)) radius = float.Max(MinRadius, value); }
+    }
+
+    /// <summary>A finite value is taken (and clamped); NaN or an infinity is refused with a warning.</summary>
+    private bool Accept(string setting, float value, float kept)
+    {
+        if (float.IsFinite(value)) return true;
+        Refusal.Warn(this, setting, value, kept);
+        return false;
     }
 
     /// <summary>Whether the agent turns its object to face where it walks.</summary>

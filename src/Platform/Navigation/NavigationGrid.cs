@@ -73,6 +73,24 @@ internal sealed class NavigationGrid
         LabelRegions();
     }
 
+    /// <summary>Takes <paramref name="walkable"/> (row by row, <paramref name="width"/> cells a row) as the grid's cells, on flat ground.</summary>
+    internal void SetCells(int width, int depth, float cellSize, Vector2 origin, bool[] walkable)
+    {
+        Width = width;
+        Depth = depth;
+        CellSize = cellSize;
+        Origin = origin;
+        int count = Count;
+        Floor = new bool[count];
+        Walkable = new bool[count];
+        Height = new float[count];
+        Region = new int[count];
+        queue = new int[count];
+        Array.Copy(walkable, Walkable, count);
+        Array.Copy(walkable, Floor, count);
+        LabelRegions();
+    }
+
     private static bool FloorBounds(NavigationGeometry a, NavigationGeometry b, out Vector2 min, out Vector2 max)
     {
         min = new Vector2(float.MaxValue);
@@ -348,27 +366,33 @@ internal sealed class NavigationGrid
         var walk = Walkable;
         int w = Width;
         if (!walk[z * w + x]) return false;
-        float dx = bx - ax, dz = bz - az;
-        int stepX = dx > 0f ? 1 : dx < 0f ? -1 : 0;
-        int stepZ = dz > 0f ? 1 : dz < 0f ? -1 : 0;
-        float deltaX = stepX != 0 ? 1f / float.Abs(dx) : float.MaxValue;
-        float deltaZ = stepZ != 0 ? 1f / float.Abs(dz) : float.MaxValue;
-        float maxX = stepX > 0 ? (x + 1 - ax) * deltaX : stepX < 0 ? (ax - x) * deltaX : float.MaxValue;
-        float maxZ = stepZ > 0 ? (z + 1 - az) * deltaZ : stepZ < 0 ? (az - z) * deltaZ : float.MaxValue;
+        // Where along the line (0 to 1) the n-th grid line of each axis is crossed, worked out afresh from the count
+        // of lines crossed so far rather than by adding steps, whose rounding would let a leg slip past the corner
+        // of a blocked cell on a long line.
+        double dx = (double)bx - ax, dz = (double)bz - az;
+        int stepX = dx > 0 ? 1 : dx < 0 ? -1 : 0;
+        int stepZ = dz > 0 ? 1 : dz < 0 ? -1 : 0;
+        double firstX = stepX > 0 ? x + 1 - (double)ax : (double)ax - x;
+        double firstZ = stepZ > 0 ? z + 1 - (double)az : (double)az - z;
+        double perX = 1.0 / Math.Abs(dx), perZ = 1.0 / Math.Abs(dz); // infinite along an axis the line never crosses
+        int crossedX = 0, crossedZ = 0;
         int guard = Math.Abs(endX - x) + Math.Abs(endZ - z) + 2;
         while ((x != endX || z != endZ) && guard-- > 0)
         {
-            float diff = maxX - maxZ;
-            if (float.Abs(diff) < 1e-6f)
+            double atX = stepX != 0 ? (firstX + crossedX) * perX : double.MaxValue;
+            double atZ = stepZ != 0 ? (firstZ + crossedZ) * perZ : double.MaxValue;
+            double diff = atX - atZ;
+            if (Math.Abs(diff) < 1e-9)
             {
+                // Through a corner: both cells beside it must be open.
                 int sideX = x + stepX, sideZ = z + stepZ;
                 if ((uint)sideX >= (uint)w || (uint)sideZ >= (uint)Depth) return false;
                 if (!walk[z * w + sideX] || !walk[sideZ * w + x]) return false;
                 x = sideX; z = sideZ;
-                maxX += deltaX; maxZ += deltaZ;
+                crossedX++; crossedZ++;
             }
-            else if (diff < 0f) { x += stepX; maxX += deltaX; }
-            else { z += stepZ; maxZ += deltaZ; }
+            else if (diff < 0) { x += stepX; crossedX++; }
+            else { z += stepZ; crossedZ++; }
             if ((uint)x >= (uint)w || (uint)z >= (uint)Depth || !walk[z * w + x]) return false;
         }
         return x == endX && z == endZ; // a walk that lost its way counts as blocked

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Drawbridge.Platform.Core;
+using Drawbridge.Platform.Diagnostics;
 
 namespace Drawbridge.Platform.Physics;
 
@@ -34,7 +35,11 @@ public abstract class Collider : Component
     public Vector3 Center
     {
         get => center;
-        set { if (IsFinite(value) && value != center) { center = value; GeometryChanged(); } }
+        set
+        {
+            if (!IsFinite(value)) Refusal.Warn(this, nameof(Center), value, center);
+            else if (value != center) { center = value; GeometryChanged(); }
+        }
     }
 
     /// <summary>A trigger senses overlaps (trigger contacts) and never blocks or pushes anything.</summary>

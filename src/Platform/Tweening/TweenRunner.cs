@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -205,6 +206,7 @@ public sealed class TweenRunner
         {
             current = i;
             // Always through the field: a setter may make tweens and move the array (i is below the count).
+            Debug.Assert((uint)i < (uint)items.Length);
             ref var r = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(items), i);
             var flags = r.Flags;
             if ((flags & (notCommon | TweenFlags.Started)) == TweenFlags.Started)
@@ -214,7 +216,7 @@ public sealed class TweenRunner
                 float time = r.Time + ((flags & TweenFlags.Unscaled) != 0 ? unscaled : scaled);
                 if (time >= r.Limit && (flags & TweenFlags.Endless) != 0 && r.Limit > 0f)
                 {
-                    time = NextCycle(i, time);
+                    time = Rollover(ref r, ref extras[i], time);
                     flags = r.Flags;
                 }
                 if (time < r.Limit && (r.Life is null || !IsGone(r.Life, flags)))
@@ -231,9 +233,9 @@ public sealed class TweenRunner
                         _ => Easing.Evaluate(r.Ease, local),
                     };
                     if ((flags & TweenFlags.FloatSetter) != 0)
-                        Unsafe.As<Action<float>>(r.Sink!)(r.From.X + (r.To.X - r.From.X) * eased);
+                        Cast<Action<float>>(r.Sink!)(r.From.X + (r.To.X - r.From.X) * eased);
                     else if (r.Route == PositionRoute)
-                        Unsafe.As<Transform>(r.Sink!).Position = Vector3.Lerp(r.From.AsVector3(), r.To.AsVector3(), eased);
+                        Cast<Transform>(r.Sink!).Position = Vector3.Lerp(r.From.AsVector3(), r.To.AsVector3(), eased);
                     else
                         Write(in r, r.From + (r.To - r.From) * eased);
                     continue;
@@ -243,12 +245,14 @@ public sealed class TweenRunner
         }
     }
 
-    /// <summary>Moves an endless tween into the cycle that <paramref name="time"/> reaches; returns the time within it.</summary>
+    /// <summary>
+    /// Moves a tween whose time reached the end of its cycle into the cycle that <paramref name="time"/> falls in:
+    /// counts the cycles passed, turns a yoyo round for an odd count, and returns the time within the new cycle.
+    /// The one rollover of both the common loop and the full path.
+    /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private float NextCycle(int i, float time)
+    private static float Rollover(ref TweenRecord r, ref TweenExtras x, float time)
     {
-        ref var r = ref items[i];
-        ref var x = ref extras[i];
         float duration = x.Duration;
         int passed = (int)((time + TimeSlack) / duration);
         x.Cycle += passed;
@@ -286,10 +290,7 @@ public sealed class TweenRunner
         float duration = x.Duration;
         if (duration > 0f && time + TimeSlack >= duration)
         {
-            int passed = (int)((time + TimeSlack) / duration);
-            x.Cycle += passed;
-            if (r.Has(TweenFlags.Yoyo) && (passed & 1) == 1) r.Flags ^= TweenFlags.Backwards;
-            time = float.Max(0f, time - passed * duration);
+            time = Rollover(ref r, ref x, time);
             r.Time = time;
         }
         bool done;
@@ -323,7 +324,7 @@ public sealed class TweenRunner
     }
 
     private static bool IsGone(object life, TweenFlags flags) =>
-        (flags & TweenFlags.LifeIsComponent) != 0 ? Unsafe.As<Component>(life).IsDestroyed : Unsafe.As<SceneObject>(life).IsDestroyed;
+        (flags & TweenFlags.LifeIsComponent) != 0 ? Cast<Component>(life).IsDestroyed : Cast<SceneObject>(life).IsDestroyed;
 
     /// <summary>Reads the start value (and the end rotation of a turn) when a tween begins.</summary>
     private void BeginAt(int i)
@@ -344,7 +345,7 @@ public sealed class TweenRunner
         if (!r.Has(TweenFlags.HasFrom)) r.From = Read(in r, in x);
         if (r.Binding == TweenBinding.LookAt)
         {
-            var start = Unsafe.As<Transform>(r.Sink!);
+            var start = Cast<Transform>(r.Sink!);
             var direction = x.LookPoint - start.Position;
             r.To = direction.LengthSquared() < 1e-12f ? r.From : ToVector(Transform.LookRotation(direction, x.Up));
         }
@@ -355,20 +356,20 @@ public sealed class TweenRunner
     {
         switch (r.Binding)
         {
-            case TweenBinding.Position: return new Vector4(Unsafe.As<Transform>(r.Sink!).Position, 0);
-            case TweenBinding.LocalPosition: return new Vector4(Unsafe.As<Transform>(r.Sink!).LocalPosition, 0);
-            case TweenBinding.LocalY: return new Vector4(Unsafe.As<Transform>(r.Sink!).LocalPosition.Y, 0, 0, 0);
-            case TweenBinding.LookAt: return ToVector(Unsafe.As<Transform>(r.Sink!).Rotation);
+            case TweenBinding.Position: return new Vector4(Cast<Transform>(r.Sink!).Position, 0);
+            case TweenBinding.LocalPosition: return new Vector4(Cast<Transform>(r.Sink!).LocalPosition, 0);
+            case TweenBinding.LocalY: return new Vector4(Cast<Transform>(r.Sink!).LocalPosition.Y, 0, 0, 0);
+            case TweenBinding.LookAt: return ToVector(Cast<Transform>(r.Sink!).Rotation);
         }
         var getter = x.Getter!;
         return r.Kind switch
         {
-            TweenValueKind.Float => new Vector4(Unsafe.As<Func<float>>(getter)(), 0, 0, 0),
-            TweenValueKind.Int => new Vector4(Unsafe.As<Func<int>>(getter)(), 0, 0, 0),
-            TweenValueKind.Vector2 => new Vector4(Unsafe.As<Func<Vector2>>(getter)(), 0, 0),
-            TweenValueKind.Vector3 => new Vector4(Unsafe.As<Func<Vector3>>(getter)(), 0),
-            TweenValueKind.Vector4 => Unsafe.As<Func<Vector4>>(getter)(),
-            _ => ToVector(Unsafe.As<Func<Quaternion>>(getter)()),
+            TweenValueKind.Float => new Vector4(Cast<Func<float>>(getter)(), 0, 0, 0),
+            TweenValueKind.Int => new Vector4(Cast<Func<int>>(getter)(), 0, 0, 0),
+            TweenValueKind.Vector2 => new Vector4(Cast<Func<Vector2>>(getter)(), 0, 0),
+            TweenValueKind.Vector3 => new Vector4(Cast<Func<Vector3>>(getter)(), 0),
+            TweenValueKind.Vector4 => Cast<Func<Vector4>>(getter)(),
+            _ => ToVector(Cast<Func<Quaternion>>(getter)()),
         };
     }
 
@@ -377,25 +378,25 @@ public sealed class TweenRunner
         var sink = r.Sink!;
         switch (r.Binding)
         {
-            case TweenBinding.Position: Unsafe.As<Transform>(sink).Position = new Vector3(v.X, v.Y, v.Z); return;
-            case TweenBinding.LocalPosition: Unsafe.As<Transform>(sink).LocalPosition = new Vector3(v.X, v.Y, v.Z); return;
+            case TweenBinding.Position: Cast<Transform>(sink).Position = new Vector3(v.X, v.Y, v.Z); return;
+            case TweenBinding.LocalPosition: Cast<Transform>(sink).LocalPosition = new Vector3(v.X, v.Y, v.Z); return;
             case TweenBinding.LocalY:
                 {
-                    var t = Unsafe.As<Transform>(sink);
+                    var t = Cast<Transform>(sink);
                     var p = t.LocalPosition;
                     t.LocalPosition = new Vector3(p.X, v.X, p.Z);
                     return;
                 }
-            case TweenBinding.LookAt: Unsafe.As<Transform>(sink).Rotation = ToQuaternion(v); return;
+            case TweenBinding.LookAt: Cast<Transform>(sink).Rotation = ToQuaternion(v); return;
         }
         switch (r.Kind)
         {
-            case TweenValueKind.Float: Unsafe.As<Action<float>>(sink)(v.X); break;
-            case TweenValueKind.Int: Unsafe.As<Action<int>>(sink)(RoundToInt(v.X)); break;
-            case TweenValueKind.Vector2: Unsafe.As<Action<Vector2>>(sink)(new Vector2(v.X, v.Y)); break;
-            case TweenValueKind.Vector3: Unsafe.As<Action<Vector3>>(sink)(new Vector3(v.X, v.Y, v.Z)); break;
-            case TweenValueKind.Vector4: Unsafe.As<Action<Vector4>>(sink)(v); break;
-            default: Unsafe.As<Action<Quaternion>>(sink)(ToQuaternion(v)); break;
+            case TweenValueKind.Float: Cast<Action<float>>(sink)(v.X); break;
+            case TweenValueKind.Int: Cast<Action<int>>(sink)(RoundToInt(v.X)); break;
+            case TweenValueKind.Vector2: Cast<Action<Vector2>>(sink)(new Vector2(v.X, v.Y)); break;
+            case TweenValueKind.Vector3: Cast<Action<Vector3>>(sink)(new Vector3(v.X, v.Y, v.Z)); break;
+            case TweenValueKind.Vector4: Cast<Action<Vector4>>(sink)(v); break;
+            default: Cast<Action<Quaternion>>(sink)(ToQuaternion(v)); break;
         }
     }
 
@@ -636,5 +637,13 @@ public sealed class TweenRunner
 
     internal static Vector4 ToVector(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
     internal static Quaternion ToQuaternion(Vector4 v) => new(v.X, v.Y, v.Z, v.W);
+    /// <summary>The unchecked cast of the hot paths; a debug build checks it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static T Cast<T>(object o) where T : class
+    {
+        Debug.Assert(o is T, $"a tween holds a {o.GetType().Name} where a {typeof(T).Name} belongs");
+        return Unsafe.As<T>(o);
+    }
+
     private static int RoundToInt(float v) => (int)float.Round(v, MidpointRounding.AwayFromZero);
 }

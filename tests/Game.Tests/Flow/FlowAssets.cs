@@ -84,9 +84,3 @@ public sealed class FlowAssets
         return channel;
     }
 }
-
-public static class SceneObjectTestExtensions
-{
-    /// <summary>Adds a component built with its fields set, and hands it back typed.</summary>
-    public static T With<T>(this SceneObject obj, T component) where T : Component => (T)obj.AddComponent(component);
-}

@@ -221,6 +221,23 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Destroyed_tagged_objects_leave_the_tag_lists_children_included()
+    {
+        var wave = run.Scene.CreateObject("wave");
+        for (int i = 0; i < 5; i++) run.Scene.CreateObject($"enemy {i}", wave.Transform).Tag = "Enemy";
+        var hidden = run.Scene.CreateObject("hidden");
+        hidden.Tag = "Enemy";
+        hidden.SetActive(false);
+        Assert.Equal(6, run.Scene.TagListLength("Enemy"));
+
+        run.Scene.Destroy(wave);
+        run.Scene.Destroy(hidden);
+        run.Frame();
+
+        Assert.Equal(0, run.Scene.TagListLength("Enemy"));
+    }
+
+    [Fact]
     public void Component_lookups_cover_base_types_children_inactive_and_parents()
     {
         var root = run.Scene.CreateObject("root");

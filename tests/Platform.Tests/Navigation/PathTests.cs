@@ -167,3 +167,49 @@ public class PathTests
         Assert.True(arena.Surface.IsWalkable(new Vector3(0.9f, 0f, 0.9f)));
     }
 }
+
+public class LineOfSightTests
+{
+    /// <summary>Closest approach of the segment a-b (in cell units) to the closed square of one cell.</summary>
+    private static double DistanceToCell(Vector2 a, Vector2 b, int cx, int cz)
+    {
+        double best = double.MaxValue;
+        for (int i = 0; i <= 20000; i++)
+        {
+            double t = i / 20000.0;
+            double x = a.X + (b.X - a.X) * t, z = a.Y + (b.Y - a.Y) * t;
+            double dx = Math.Max(Math.Max(cx - x, 0), x - (cx + 1));
+            double dz = Math.Max(Math.Max(cz - z, 0), z - (cz + 1));
+            best = Math.Min(best, Math.Sqrt(dx * dx + dz * dz));
+        }
+        return best;
+    }
+
+    [Fact]
+    public void A_long_straight_leg_never_grazes_the_corner_of_a_blocked_cell()
+    {
+        const int width = 240, depth = 40;
+        var open = new bool[width * depth];
+        for (int z = 1; z < depth - 1; z++)
+            for (int x = 1; x < width - 1; x++) open[z * width + x] = true;
+        open[5 * width + 31] = false;
+        var grid = new NavigationGrid();
+        grid.SetCells(width, depth, 1f, Vector2.Zero, open);
+        var planner = new PathPlanner(grid);
+
+        var from = grid.CellCentre(230, 37);
+        var to = grid.CellCentre(2, 1);
+        var corners = new List<Vector3>();
+        var status = planner.Plan(new Vector3(from.X, 0f, from.Y), new Vector3(to.X, 0f, to.Y), corners, out _);
+
+        Assert.Equal(NavigationPathStatus.Complete, status);
+        var previous = from;
+        foreach (var corner in corners)
+        {
+            var next = new Vector2(corner.X, corner.Z);
+            Assert.True(DistanceToCell(previous, next, 31, 5) > 1e-4, $"the leg {previous} to {next} touches the blocked cell (31, 5)");
+            previous = next;
+        }
+        Assert.True(corners.Count >= 2);
+    }
+}

@@ -440,4 +440,24 @@ public class TweenTests
         Assert.Equal(0, run.Engine.Tweens.Count);
         for (int i = 0; i < values.Length; i++) Assert.Equal(i, values[i]);
     }
+
+    [Theory]
+    [InlineData(LoopMode.Restart)]
+    [InlineData(LoopMode.Yoyo)]
+    public void An_endless_tween_rolls_over_alike_in_the_common_loop_and_the_full_path(LoopMode mode)
+    {
+        // The same tween twice: the one that is told of every step goes the full path, the other the common loop.
+        float plain = 0f, told = 0f;
+        int steps = 0;
+        var common = run.Engine.Tweens.Value(() => plain, v => plain = v, 1f, 0.25f).WithLoops(-1, mode);
+        var full = run.Engine.Tweens.Value(() => told, v => told = v, 1f, 0.25f).WithLoops(-1, mode).EveryStep(() => steps++);
+
+        foreach (float frame in new[] { 0.1f, 0.37f, 0.05f, 1.3f, 0.25f, 0.7f, 2.01f, 0.1f })
+        {
+            run.Frame(frame);
+            Near(told, plain);
+            Assert.Equal(full.CompletedLoops, common.CompletedLoops);
+        }
+        Assert.Equal(8, steps);
+    }
 }
