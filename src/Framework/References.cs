@@ -107,6 +107,12 @@ public sealed class EventInstancer : Component
 
     // Made with the object, so that its first raise in the middle of play allocates nothing.
     protected override void OnCreate() => _ = Channel;
+
+    // The channel is this object's own, not a loaded asset of the game: it goes with the object.
+    protected override void OnDestroy()
+    {
+        if (channel is not null) Engine?.Assets.Remove(channel);
+    }
 }
 
 /// <summary>A per-object variable: each object, and each copy of a template, has its own value.</summary>
@@ -121,6 +127,14 @@ public class VariableInstancer<T> : Component
 
     // Made with the object, so that its first use in the middle of play allocates nothing.
     protected override void OnCreate() => _ = Variable;
+
+    // The variable and its changed channel are this object's own, not loaded assets of the game: they go with the object.
+    protected override void OnDestroy()
+    {
+        if (variable is null || Engine is not { } engine) return;
+        engine.Assets.Remove(variable);
+        if (variable.Changed is { } changed) engine.Assets.Remove(changed);
+    }
 
     public T Value
     {

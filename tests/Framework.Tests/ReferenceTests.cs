@@ -66,6 +66,28 @@ public class ReferenceTests
     }
 
     [Fact]
+    public void A_copy_that_is_destroyed_takes_its_own_channel_and_variable_out_of_the_loaded_assets()
+    {
+        var run = new HeadlessRunner();
+        var template = new SceneObject("enemy");
+        template.AddComponent<EventInstancer>();
+        template.AddComponent<BoolVariableInstancer>();
+        run.Scene.Destroy(run.Scene.Instantiate(template));
+        run.Frame();
+        int before = run.Engine.Assets.Count;
+
+        for (int i = 0; i < 50; i++)
+        {
+            var copy = run.Scene.Instantiate(template);
+            Assert.Same(copy.GetComponent<EventInstancer>()!.Channel, run.Engine.Assets.OfType<EventChannel>()[^1]);
+            run.Scene.Destroy(copy);
+            run.Frame();
+        }
+
+        Assert.Equal(before, run.Engine.Assets.Count);
+    }
+
+    [Fact]
     public void A_listener_connects_while_enabled_and_disconnects_while_disabled()
     {
         var run = new HeadlessRunner();

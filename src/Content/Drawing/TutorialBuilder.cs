@@ -92,6 +92,8 @@ public static class TutorialBuilder
 
         var display = hints.Display;
         var wiring = display.SceneObject;
+        // The card hint is drawn over the cards: after the bar in the canvas's order.
+        display.image.Transform.SetAsLastSibling();
         EventListener.Wire(wiring, s.showFirstCardTutorial, bar, nameof(CardsUiManager.ShowFirstTutorial));
         EventListener.Wire(wiring, s.showSecondCardTutorial, bar, nameof(CardsUiManager.ShowSecondTutorial));
         EventListener.Wire(wiring, s.showFirstDraw, display, nameof(TutorialManager.ShowDrawTutorial1));
@@ -128,7 +130,7 @@ public static class TutorialBuilder
         var hand = scene.CreateObject("Hand Pointer");
         var quad = scene.CreateObject("Hand Picture", hand.Transform);
         var renderer = quad.AddComponent<MeshRenderer>();
-        const float height = 1.5f;
+        const float height = 2.2f;
         float width = height * sprite.Size.X / sprite.Size.Y;
         renderer.Mesh = Quad(width, height, sprite.Pivot);
         renderer.SharedMaterial = new Material("Hand", "Unlit") { Texture = sprite.Texture, Transparent = true, DoubleSided = true };

@@ -28,12 +28,12 @@ public static class FireZonePiece
 
         Particles(zone, "Flames", p =>
         {
-            p.ShapeRadius = 0.3f;
+            p.ShapeRadius = 0.4f;
             p.ShapeAngle = 6f;
-            p.RateOverTime = 16f;
-            p.StartLifetime = new ValueRange(0.45f, 0.75f);
-            p.StartSpeed = new ValueRange(1.4f, 2.1f);
-            p.StartSize = new ValueRange(0.4f, 0.6f);
+            p.RateOverTime = 28f;
+            p.StartLifetime = new ValueRange(0.5f, 0.8f);
+            p.StartSpeed = new ValueRange(1.6f, 2.4f);
+            p.StartSize = new ValueRange(0.5f, 0.75f);
             p.StartRotation = new ValueRange(0f, 360f);
             p.AngularVelocity = new ValueRange(-90f, 90f);
             p.SizeOverLifetime = new AnimationCurve(new CurveKey(0f, 0.8f), new CurveKey(0.2f, 1f), new CurveKey(1f, 0.15f));
@@ -42,24 +42,24 @@ public static class FireZonePiece
                 .Add(0.45f, new Vector4(0.95f, 0.3f, 0.05f, 0.45f))
                 .Add(1f, new Vector4(0.5f, 0.06f, 0.01f, 0f));
             p.BlendMode = ParticleBlendMode.Additive;
-            p.MaxParticles = 24;
+            p.MaxParticles = 40;
         });
         // Deep orange tongues in ordinary blending under the added light, so that the fire keeps its colour on grass.
         Particles(zone, "Tongues", p =>
         {
-            p.ShapeRadius = 0.26f;
+            p.ShapeRadius = 0.36f;
             p.ShapeAngle = 5f;
-            p.RateOverTime = 12f;
-            p.StartLifetime = new ValueRange(0.4f, 0.65f);
-            p.StartSpeed = new ValueRange(1.2f, 1.8f);
-            p.StartSize = new ValueRange(0.36f, 0.52f);
+            p.RateOverTime = 20f;
+            p.StartLifetime = new ValueRange(0.45f, 0.7f);
+            p.StartSpeed = new ValueRange(1.4f, 2.1f);
+            p.StartSize = new ValueRange(0.45f, 0.65f);
             p.SizeOverLifetime = new AnimationCurve(new CurveKey(0f, 0.9f), new CurveKey(0.2f, 1f), new CurveKey(1f, 0.1f));
             p.ColourOverLifetime = new ColourGradient()
                 .Add(0f, new Vector4(1f, 0.45f, 0.08f, 0.8f))
                 .Add(0.5f, new Vector4(0.9f, 0.2f, 0.04f, 0.6f))
                 .Add(1f, new Vector4(0.45f, 0.05f, 0.02f, 0f));
             p.BlendMode = ParticleBlendMode.Alpha;
-            p.MaxParticles = 16;
+            p.MaxParticles = 28;
         });
         Particles(zone, "Sparks", p =>
         {

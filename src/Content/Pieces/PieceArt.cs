@@ -20,8 +20,8 @@ public sealed class PieceArt
         ArcherPost = ShowcaseProps.ArcherPostMesh();
         Stakes = StakesMesh();
         FireBed = FireBedMesh();
-        ScorchDisc = ArtMeshes.Disc("Scorch", 0.62f, 24);
-        EmberDisc = ArtMeshes.Disc("Embers", 0.34f, 18);
+        ScorchDisc = ArtMeshes.Disc("Scorch", 0.7f, 24);
+        EmberDisc = ArtMeshes.Disc("Embers", 0.45f, 18);
     }
 
     /// <summary>Draws meshes coloured through the palette texture.</summary>

@@ -1,0 +1,153 @@
+using System.Diagnostics;
+using System.Globalization;
+using Drawbridge.Platform.Core;
+using Drawbridge.Platform.Diagnostics;
+using System.Numerics;
+using Drawbridge.Content.Play;
+using Drawbridge.Game.Drawing;
+using Drawbridge.Platform.Interface;
+using Xunit.Abstractions;
+
+namespace Drawbridge.Content.Tests.Play;
+
+/// <summary>
+/// A hundred levels in a row in one process, through the shipped level set (wrapping round, skipping what is
+/// skippable): after every level the engine's books are back where the same level's first opening left them.
+/// </summary>
+public sealed class HundredLevelSoakTests(ITestOutputHelper output)
+{
+    /// <summary>What the engine holds, counted at a level's initial screen.</summary>
+    private readonly record struct Counts(int Objects, int Components, int Routines, int ScheduledCalls, int Timers, int Tweens, int Bodies, int Colliders, int Agents, int Assets, int ObjectsOutsideLevel)
+    {
+        public static Counts Of(GameRun run)
+        {
+            int objects = 0, components = 0;
+            foreach (var root in run.Engine.Scene.RootObjects) Walk(root.Transform, ref objects, ref components);
+            int inLevel = 0, ignored = 0;
+            Walk(run.Level.Transform, ref inLevel, ref ignored);
+            var e = run.Engine;
+            return new Counts(objects, components, e.Routines.Count, e.ScheduledCalls.Count, e.Timers.Count, e.Tweens.Count,
+                e.Physics.BodyCount, e.Physics.ColliderCount, e.Navigation.Agents.Count, e.Assets.Count, objects - inLevel);
+        }
+
+        private static void Walk(Transform t, ref int objects, ref int components)
+        {
+            objects++;
+            components += t.SceneObject.Components.Count;
+            foreach (var child in t.Children) Walk(child, ref objects, ref components);
+        }
+
+        public override string ToString() => string.Create(CultureInfo.InvariantCulture,
+            $"objects {Objects,5} (outside the level {ObjectsOutsideLevel,4})  components {Components,5}  routines {Routines,3}  scheduled {ScheduledCalls,3}  timers {Timers,3}  tweens {Tweens,3}  bodies {Bodies,3}  colliders {Colliders,4}  agents {Agents,3}  loaded assets {Assets,4}");
+    }
+
+    public const int Levels = 100;
+
+    /// <summary>Game seconds of fighting in each level before it is decided.</summary>
+    public const float FightSeconds = 6f;
+
+    /// <summary>Game seconds at a level's initial screen before it is counted: longer than any projectile, pickup or effect lives.</summary>
+    public const float SettleSeconds = 4f;
+
+    [Fact]
+    public void A_hundred_levels_in_a_row_leave_nothing_behind()
+    {
+        var run = new GameRun().UntilLoaded();
+        var first = new Dictionary<string, Counts>(StringComparer.Ordinal);
+        long heapAfterFirstLap = 0, heapAtStart = RetainedHeap();
+        var clock = Stopwatch.StartNew();
+        int walking = 0;
+        string previous = "";
+        var sounds = new List<Drawbridge.Platform.Audio.AudioCommand>();
+        for (int played = 1; played <= Levels; played++)
+        {
+            string name = run.Level.Name;
+            // What the last level left flying (projectiles, pickups, effects) ends on its own timer first.
+            run.Runner.Seconds(SettleSeconds);
+            var counts = Counts.Of(run);
+            bool fail = played % 5 == 0;
+            output.WriteLine($"{played,3}  {name,-28} {counts}  {(fail ? "lost" : "won")}  walking {walking,3}");
+            // The first time a level comes round again other than by a retry, every level has been seen and every cache filled.
+            if (heapAfterFirstLap == 0 && first.ContainsKey(name) && name != previous) heapAfterFirstLap = RetainedHeap();
+            previous = name;
+            if (first.TryGetValue(name, out var baseline)) Assert.True(baseline == counts, $"level {played} ({name}): {counts}\n   first time: {baseline}");
+            else first[name] = counts;
+
+            run.Tap();
+            run.Runner.Seconds(0.5f);
+            DrawWithEveryCard(run, played);
+            run.Runner.Seconds(FightSeconds);
+            walking = run.Engine.Navigation.Agents.Count;
+            if (fail)
+            {
+                run.A.PlayerDied.Raise();
+                run.Runner.Seconds(RunningScene.LosePanelDelay + 0.1f);
+                run.Retry();
+            }
+            else
+            {
+                run.KillAll();
+                run.Runner.Seconds(RunningScene.WinPanelDelay + 0.1f);
+                run.Next();
+            }
+            run.UntilLoaded();
+            Assert.Empty(run.Log.At(LogLevel.Error));
+            // The captured lines would otherwise pile up as the run goes on.
+            run.Log.Clear();
+            // The window's host plays the queued sounds every frame; here they are only let go of.
+            run.Engine.Audio.Drain(sounds);
+            sounds.Clear();
+        }
+
+        long heapAtEnd = RetainedHeap();
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{Levels} levels in {clock.Elapsed.TotalSeconds:0.0} s; retained heap {heapAtStart / 1048576.0:0.00} MiB at the start, {heapAfterFirstLap / 1048576.0:0.00} MiB after the first lap, {heapAtEnd / 1048576.0:0.00} MiB at the end"));
+        Assert.Empty(run.Log.At(LogLevel.Error));
+        Assert.True(heapAtEnd - heapAfterFirstLap < 1024 * 1024, $"the retained heap grew by {(heapAtEnd - heapAfterFirstLap) / 1024} KiB after the first lap");
+    }
+
+    /// <summary>Picks each card in turn and draws a short stroke across the floor with it, as a player would.</summary>
+    private static void DrawWithEveryCard(GameRun run, int played)
+    {
+        if (run.Engine.Scene.FindFirst<CardsUiManager>() is not { } bar)
+        {
+            // Without a card bar there is nothing to draw with; a finished stroke still starts the enemies.
+            run.A.OnDrawFinished.Raise();
+            return;
+        }
+        var camera = run.Engine.Rendering.MainCamera!;
+        Vector2 Screen(float x, float z)
+        {
+            var p = camera.WorldToScreenPoint(new Vector3(x, 0, z));
+            return new Vector2(p.X, p.Y);
+        }
+
+        for (int card = 0; card < bar.allCards.Count; card++)
+        {
+            var centre = bar.allCards[card].GetComponent<RectTransform>()!.ScreenRect.Centre;
+            run.Runner.PointerDown(centre);
+            run.Runner.Frames(2);
+            run.Runner.PointerUp();
+            run.Runner.Frames(2);
+
+            float z = -3f + card * 1.5f + played % 3 * 0.5f;
+            run.Runner.PointerDown(Screen(-3f, z));
+            run.Runner.Frames(2);
+            for (int i = 1; i <= 12; i++)
+            {
+                run.Runner.PointerMove(Screen(-3f + i * 0.5f, z));
+                run.Runner.Frames(3);
+            }
+            run.Runner.PointerUp();
+            run.Runner.Frames(2);
+        }
+    }
+
+    private static long RetainedHeap()
+    {
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        return GC.GetTotalMemory(forceFullCollection: true);
+    }
+}
