@@ -158,9 +158,6 @@ public static class DesktopProcess
             UseShellExecute = false,
         };
         foreach (string arg in args) start.ArgumentList.Add(arg);
-        // The software renderer starts a drawing thread per core; many windows drawn at once by parallel tests then
-        // starve each other. Two threads each draw these small windows just as well.
-        if (!start.Environment.ContainsKey("LP_NUM_THREADS")) start.Environment["LP_NUM_THREADS"] = "2";
         environment?.Invoke(start.Environment);
         using var process = Process.Start(start) ?? throw new InvalidOperationException($"{program} did not start");
         Task<string> output = process.StandardOutput.ReadToEndAsync();
