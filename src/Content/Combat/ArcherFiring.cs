@@ -31,7 +31,7 @@ public static class ArcherFiring
             launchPosition = bowTip,
             firePower = 95f,
             delayToDestroy = 2.5f,
-            offset = new Vector3(0, 0.08f, 0),
+            offset = new Vector3(0, 0.3f, 0), // aimed at the feet: lifted, so that arrows come down on the body
         });
         var attack = (ArcherAttackManager)post.AddComponent(new ArcherAttackManager
         {

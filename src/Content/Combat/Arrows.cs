@@ -31,6 +31,7 @@ public static class Arrows
 
         var look = new SceneObject("Shaft") { Layer = GameLayers.Projectile };
         look.Transform.SetParent(arrow.Transform, keepWorldPlacement: false);
+        look.Transform.LocalScale = new Vector3(1.3f); // a little larger than life, to read from the camera
         var mesh = look.AddComponent<MeshRenderer>();
         mesh.Mesh = CombatArt.Arrow(turret);
         mesh.SharedMaterial = CombatArt.Painted;
@@ -40,7 +41,7 @@ public static class Arrows
         trail.UseWorldSpace = true;
         trail.PositionCount = ArrowFlight.TrailPoints;
         trail.StartWidth = 0f;
-        trail.EndWidth = turret ? 0.22f : 0.17f;
+        trail.EndWidth = turret ? 0.34f : 0.28f;
         trail.StartColour = turret ? new Colour(1f, 0.85f, 0.3f, 0f) : new Colour(1f, 1f, 1f, 0f);
         trail.EndColour = turret ? new Colour(1f, 0.92f, 0.5f, 0.95f) : new Colour(1f, 1f, 1f, 0.9f);
         trail.SharedMaterial = CombatArt.Trail;
@@ -60,7 +61,7 @@ public static class Arrows
 public sealed class ArrowFlight : Component
 {
     /// <summary>Points of the trail, the arrow's last positions, one a frame.</summary>
-    public const int TrailPoints = 9;
+    public const int TrailPoints = 12;
 
     public RigidBody body = null!;
     public LineRenderer trail = null!;

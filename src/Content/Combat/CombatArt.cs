@@ -42,7 +42,6 @@ public static class CombatArt
     {
         var obj = new SceneObject(name);
         obj.Transform.SetParent(parent.Transform, keepWorldPlacement: false);
-        obj.Transform.LocalPosition = new Vector3(0, 1.0f, 0);
         var sparks = obj.AddComponent<ParticleSystem>();
         sparks.PlayOnCreate = false;
         sparks.Looping = false;

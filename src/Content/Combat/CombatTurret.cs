@@ -88,7 +88,7 @@ public static class CombatTurret
             launchPosition = launch.Transform,
             firePower = 110f,
             delayToDestroy = 2.5f,
-            offset = new Vector3(0, 0.07f, 0),
+            offset = new Vector3(0, 0.3f, 0), // aimed at the feet: lifted, so that bolts come down on the body
         });
         var attack = (PlayerAttack)turret.AddComponent(new PlayerAttack
         {

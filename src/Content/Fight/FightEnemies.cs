@@ -26,10 +26,11 @@ public static class FightEnemies
     private static readonly Lazy<Sprite> BarSprite = new(() => ArtSprites.Panel(12));
 
     /// <summary>
-    /// A goblin template. <paramref name="onDied"/> hears of each one just before it goes; <paramref name="destination"/>
+    /// A goblin template. <paramref name="onDied"/> hears of each one just before it goes, <paramref name="fell"/> (when
+    /// given) at its killing hit; <paramref name="destination"/>
     /// is where a marching one heads (the turret), stopping once the turret is within its club's reach.
     /// </summary>
-    public static SceneObject Template(string name, int look, EventChannel<SceneObject> onDied, Vector3 destination, float speed)
+    public static SceneObject Template(string name, int look, EventChannel<SceneObject> onDied, Vector3 destination, float speed, EventChannel? fell = null)
     {
         var root = FightFigures.Goblin(name, look);
         root.Tag = "Enemy";
@@ -38,8 +39,8 @@ public static class FightEnemies
         body.IsKinematic = true;
         var capsule = root.AddComponent<CapsuleCollider>();
         capsule.Radius = 0.38f;
-        capsule.Height = 1.5f;
-        capsule.Center = new Vector3(0, 0.75f, 0);
+        capsule.Height = 1.75f;
+        capsule.Center = new Vector3(0, 0.88f, 0);
 
         var hurt = root.AddComponent<EventInstancer>();
         hurt.ReplayBufferSize = 0;
@@ -97,7 +98,7 @@ public static class FightEnemies
 
         var bar = HealthBarOver(root, health, 2.25f, new Colour(0.95f, 0.3f, 0.25f), new Vector2(120, 20));
         var march = root.With(new StraightMarch { destination = destination, speed = speed, stopDistance = Reach - 0.3f, fireSystem = fire, animator = animator });
-        var reactions = root.With(new GoblinReactions { march = march, animator = animator, healthBar = bar });
+        var reactions = root.With(new GoblinReactions { march = march, animator = animator, healthBar = bar, fell = fell });
         EventListener.Wire(root, died, reactions, nameof(GoblinReactions.OnDie));
         return root;
     }
@@ -225,11 +226,16 @@ public sealed class GoblinReactions : Component
     public Animator animator = null!;
     public SceneObject healthBar = null!;
 
+    /// <summary>Raised at the death, for whoever counts the fallen.</summary>
+    public EventChannel? fell;
+
     [NotCopied] private float dying = -1f;
     [NotCopied] private Quaternion standing;
-    [NotCopied] private float groundY;
+    [NotCopied] private Vector3 feet;
 
     public bool IsFalling => dying >= 0f;
+
+    private static float Square(float v) => v * v;
 
     public void OnDie()
     {
@@ -238,7 +244,8 @@ public sealed class GoblinReactions : Component
         healthBar.SetActive(false);
         dying = 0f;
         standing = Transform.Rotation;
-        groundY = Transform.Position.Y;
+        feet = Transform.Position;
+        fell?.Raise();
     }
 
     protected override void OnFrame()
@@ -248,14 +255,10 @@ public sealed class GoblinReactions : Component
         dying += dt;
         float t = float.Min(dying / FallSeconds, 1f);
         float fall = t * t * (3f - 2f * t) * 86f * (float.Pi / 180f);
-        // Over backwards, about its heels, with a little bounce at the end.
+        // Over backwards, about its heels, with a little bounce at the end; then it sinks into the ground.
         float bounce = dying > FallSeconds && dying < FallSeconds + 0.2f ? float.Sin((dying - FallSeconds) / 0.2f * float.Pi) * 0.08f : 0f;
-        Transform.Rotation = Quaternion.Concatenate(Quaternion.CreateFromAxisAngle(Vector3.UnitX, -(fall - bounce)), standing);
-        if (dying > SinkAfter)
-        {
-            float s = float.Min((dying - SinkAfter) / SinkSeconds, 1f);
-            var p = Transform.Position;
-            Transform.Position = new Vector3(p.X, groundY - 0.7f * s * s, p.Z);
-        }
+        var tilt = Quaternion.Concatenate(Quaternion.CreateFromAxisAngle(Vector3.UnitX, -(fall - bounce)), standing);
+        float sink = dying > SinkAfter ? 0.7f * Square(float.Min((dying - SinkAfter) / SinkSeconds, 1f)) : 0f;
+        Transform.SetPositionAndRotation(feet - new Vector3(0, sink, 0), tilt);
     }
 }

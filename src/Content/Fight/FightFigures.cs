@@ -28,13 +28,14 @@ public static class FightFigures
     private static readonly Material Cloak = ShowcaseArt.Plain("Archer Tunic", new Colour(0.2f, 0.42f, 0.78f));
     private static readonly Material BowString = ShowcaseArt.Plain("Bow String", new Colour(0.95f, 0.92f, 0.8f));
 
-    /// <summary>A goblin raider, its tunic picked by <paramref name="look"/>, as a template root (no scene).</summary>
+    /// <summary>A goblin raider, its tunic picked by <paramref name="look"/>, as a template root (no scene) at its feet.</summary>
     public static SceneObject Goblin(string name, int look)
     {
         var root = new SceneObject(name);
-        root.Transform.LocalScale = new Vector3(1.1f);
+        var figure = Pivot("Figure", root, Vector3.Zero);
+        figure.Transform.LocalScale = new Vector3(1.1f);
         var tunic = Tunics[look % Tunics.Length];
-        var body = Pivot("Body", root, new Vector3(0, 0.62f, 0));
+        var body = Pivot("Body", figure, new Vector3(0, 0.62f, 0));
         Part("Torso", body, Mesh.Capsule, tunic, new Vector3(0, 0.3f, 0), new Vector3(0.52f, 0.3f, 0.4f), shadow: true);
         Part("Belt", body, Mesh.Cylinder, Legs, new Vector3(0, 0.08f, 0), new Vector3(0.5f, 0.05f, 0.4f));
         var head = Pivot("Head", body, new Vector3(0, 0.66f, 0));
@@ -58,12 +59,12 @@ public static class FightFigures
                 Part("Club Head", arm, Mesh.Sphere, Wood, new Vector3(0, -0.32f, 0.44f), new Vector3(0.17f));
             }
         }
-        Legs2(root);
+        Legs2(figure);
         root.AddComponent<Animator>().Graph = ShowcaseMotions.Graph;
         return root;
     }
 
-    /// <summary>An archer in a green hood holding a bow out in front; <paramref name="bowTip"/> is where arrows leave it.</summary>
+    /// <summary>An archer in a green hood holding a bow out in front; <paramref name="bowTip"/> is where its arrows start.</summary>
     public static SceneObject Archer(string name, out Transform bowTip)
     {
         var root = new SceneObject(name);
@@ -90,8 +91,9 @@ public static class FightFigures
             limb.Transform.LocalEulerAngles = new Vector3(end * 18f, 0, 0);
         }
         Part("String", bow, Mesh.Cylinder, BowString, new Vector3(0, 0, -0.2f), new Vector3(0.015f, 0.46f, 0.015f));
-        var tip = Pivot("Arrow Rest", bow, new Vector3(0, 0, 0.15f));
-        bowTip = tip.Transform;
+        // Arrows are loosed from over the bow hand at head height, clear of whatever the archer stands in.
+        var nock = Pivot("Arrow Nock", root, new Vector3(0, 1.45f, 0.35f));
+        bowTip = nock.Transform;
 
         var armR = Pivot("ArmR", body, new Vector3(0.28f, 0.5f, 0));
         armR.Transform.LocalEulerAngles = new Vector3(-70f, -30f, 0); // drawing the string

@@ -73,17 +73,18 @@ public static class FightScene
         }
 
         var died = new EventChannel<SceneObject> { Name = "Goblin Died", ReplayBufferSize = 0 };
+        var fell = new EventChannel { Name = "Goblin Fell", ReplayBufferSize = 0 };
         var goblins = scene.CreateObject("Goblins");
         for (int i = 0; i < Goblins.Length; i++)
         {
             var (x, z, speed) = Goblins[i];
-            var template = FightEnemies.Template($"Goblin {i + 1}", i, died, ShowcaseLayout.Turret, speed);
+            var template = FightEnemies.Template($"Goblin {i + 1}", i, died, ShowcaseLayout.Turret, speed, fell);
             var start = new Vector3(x, 0, z);
-            var facing = Transform.LookRotation(ShowcaseLayout.Turret - start with { Y = 0 }, Axes.Up);
+            var facing = Transform.LookRotation((ShowcaseLayout.Turret - start) with { Y = 0 }, Axes.Up);
             scene.Instantiate(template, start, facing, goblins.Transform);
         }
 
-        BuildTally(scene, died, turret);
+        BuildTally(scene, fell, died, turret);
         art.FinishTextures();
     }
 
@@ -100,7 +101,7 @@ public static class FightScene
         return post;
     }
 
-    private static void BuildTally(Scene scene, EventChannel<SceneObject> died, SceneObject turret)
+    private static void BuildTally(Scene scene, EventChannel fell, EventChannel<SceneObject> died, SceneObject turret)
     {
         var canvasObject = scene.CreateObject("Fight Interface");
         canvasObject.AddComponent<RectTransform>();
@@ -131,36 +132,48 @@ public static class FightScene
         label.Wrap = false;
         label.RaycastTarget = false;
 
-        var tally = panel.AddComponent(new FightTally { died = died, label = label, turret = turret.GetComponent<Game.Combat.HealthBase>()! });
+        var tally = panel.AddComponent(new FightTally { fell = fell, died = died, label = label, turret = turret.GetComponent<Game.Combat.HealthBase>()! });
         _ = tally;
     }
 }
 
-/// <summary>Counts the goblins still standing and says, at the top of the screen, how the fight goes and how it ended.</summary>
+/// <summary>
+/// Counts the goblins still standing (a goblin counts as down from its killing hit) and says, at the top of the screen,
+/// how the fight goes and how it ended; also counts those gone from the field.
+/// </summary>
 public sealed class FightTally : Component
 {
     public const string VictoryText = "VICTORY!";
     public const string DefeatText = "THE TURRET HAS FALLEN";
 
+    public EventChannel fell = null!;
     public EventChannel<SceneObject> died = null!;
     public TextLabel label = null!;
     public Game.Combat.HealthBase turret = null!;
 
     [NotCopied] private int left = -1;
+    [NotCopied] private int gone;
+    [NotCopied] private Action? onFell;
     [NotCopied] private Action<SceneObject>? onDied;
     [NotCopied] private bool ended;
 
-    /// <summary>Goblins not yet gone (counted before the first frame).</summary>
+    /// <summary>Goblins still standing (counted before the first frame).</summary>
     public int Left => left;
+
+    /// <summary>Goblins whose death has ended and who have left the field.</summary>
+    public int Gone => gone;
 
     protected override void OnEnable()
     {
-        onDied ??= _ => { left--; Show(); };
+        onFell ??= () => { left--; Show(); };
+        onDied ??= _ => gone++;
+        fell.Connect(onFell);
         died.Connect(onDied);
     }
 
     protected override void OnDisable()
     {
+        if (onFell is not null) fell.Disconnect(onFell);
         if (onDied is not null) died.Disconnect(onDied);
     }
 

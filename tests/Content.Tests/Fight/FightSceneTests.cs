@@ -47,6 +47,7 @@ public class FightSceneTests
         run.ToTheEnd();
 
         Assert.Equal(0, run.Tally.Left);
+        Assert.Equal(FightScene.Goblins.Length, run.Tally.Gone);
         Assert.False(run.Turret.isDied);
         Assert.True(run.Turret.currentHP.Value is > 0 and < FightScene.TurretHealth, $"{run.Turret.currentHP.Value}"); // the goblins that got there struck back
         Assert.Equal(0, run.Engine.Scene.CountWithTag("Enemy"));
