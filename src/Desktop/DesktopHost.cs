@@ -114,6 +114,7 @@ public static class DesktopHost
         var pointer = new PointerSampler();
         var frame = new FrameContext(services);
         int exitCode = SuccessExitCode;
+        StatsReport? stats = options.Stats ? new StatsReport() : null;
 
         for (long index = 0; !window.CloseRequested && !stopRequested && !game.Finished; index++)
         {
@@ -129,7 +130,9 @@ public static class DesktopHost
             Raylib.BeginDrawing();
             frame.ScreenSize = window.Size;
             frame.FrameIndex = index;
+            services.Renderer.Stats.BeginFrame();
             game.Draw(frame);
+            stats?.Add(services.Renderer.Stats);
 
             bool last = options.Frames is int frames && index + 1 >= frames;
             if (last && options.ScreenshotPath is { } path && !SaveScreenshot(path, index + 1))
@@ -138,6 +141,7 @@ public static class DesktopHost
             if (last) break;
         }
 
+        stats?.Finish();
         game.OnShutdown();
         return Math.Max(exitCode, game.ExitCode);
     }

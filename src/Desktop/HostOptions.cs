@@ -46,6 +46,9 @@ public sealed record HostOptions
     /// <summary>The folder <c>--check-levels</c> checks; null checks the game's own levels (or <see cref="LevelsDirectory"/>).</summary>
     public string? CheckLevelsDirectory { get; init; }
 
+    /// <summary>Print the frames' draw calls and triangles once a second and at exit.</summary>
+    public bool Stats { get; init; }
+
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
 
@@ -66,6 +69,7 @@ public sealed record HostOptions
           --check-levels [DIR]  check every level file (of DIR, or the game's own), print each fault, exit 0 or 1
           --record FILE      write the run (seed, scene, saves, every frame's input) to FILE at exit
           --replay FILE      play a recorded run back; it sets the seed, the scene and the saves
+          --stats            print the draw calls and triangles of the frames once a second and at exit
           --help             show this text
         """;
 
@@ -86,6 +90,12 @@ public sealed record HostOptions
             if (arg is "-h" or "--help")
             {
                 options = options with { ShowHelp = true };
+                continue;
+            }
+            if (arg == "--stats")
+            {
+                if (!seen.Add(arg)) return Fail("option --stats is given more than once", out error);
+                options = options with { Stats = true };
                 continue;
             }
             if (!arg.StartsWith("--", StringComparison.Ordinal) || arg.Length == 2)

@@ -22,6 +22,7 @@ public class HostOptionsTests
         { ["--check-levels", "--levels", "drafts"], new HostOptions { CheckLevels = true, LevelsDirectory = "drafts" } },
         { ["--record", "run.json", "--seed", "3"], new HostOptions { RecordPath = "run.json", Seed = 3 } },
         { ["--replay", "run.json", "--frames", "9", "--screenshot", "a.png"], new HostOptions { ReplayPath = "run.json", Frames = 9, ScreenshotPath = "a.png" } },
+        { ["--stats", "--level", "17"], new HostOptions { Stats = true, Level = 17 } },
         { ["-h", "--screenshot", "x.png"], new HostOptions { ShowHelp = true, ScreenshotPath = "x.png" } },
     };
 
@@ -35,6 +36,7 @@ public class HostOptionsTests
 
     [Theory]
     [InlineData(new[] { "--frams", "3" }, "unknown option '--frams'")]
+    [InlineData(new[] { "--stats", "--stats" }, "option --stats is given more than once")]
     [InlineData(new[] { "--scene", "Showcase" }, "unknown scene 'Showcase'; the scenes are game, showcase")]
     [InlineData(new[] { "--replay", "a.json", "--seed", "1" }, "cannot go with --seed")]
     [InlineData(new[] { "--record", "b.json", "--replay", "a.json" }, "cannot go with --record")]

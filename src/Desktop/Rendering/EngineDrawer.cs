@@ -53,8 +53,8 @@ public sealed class EngineDrawer : IDisposable
     {
         this.renderer = renderer;
         assets = new GpuAssets(renderer.WhiteTexture, log);
-        interfaceDrawer = new InterfaceDrawer(assets, font);
-        particles = new ParticleDrawer(log);
+        interfaceDrawer = new InterfaceDrawer(assets, font, renderer.Stats);
+        particles = new ParticleDrawer(log, renderer.Stats);
     }
 
     public GpuAssets Assets => assets;
@@ -71,6 +71,7 @@ public sealed class EngineDrawer : IDisposable
         RenderingSystem rendering = engine.Rendering;
         Camera? camera = rendering.MainCamera;
         DrawBackground(camera, screen);
+        renderer.Stats.AddQuads(renderer.WhiteTexture.Id, 1);
         DrawnMeshes = DrawnShadows = DrawnLines = DrawnParticles = 0;
         if (camera is not null) DrawWorld(rendering, camera);
         interfaceDrawer.Draw(engine.Interface.DrawList, screen);
@@ -175,6 +176,7 @@ public sealed class EngineDrawer : IDisposable
         IReadOnlyList<LineRenderer> lines = rendering.LineRenderers;
         if (lines.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
+        renderer.Stats.Flushed();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         for (int i = 0; i < lines.Count; i++)
@@ -197,9 +199,11 @@ public sealed class EngineDrawer : IDisposable
             }
             Rlgl.End();
             Rlgl.SetTexture(0);
+            renderer.Stats.AddQuads(texture.Id, corners.Count / 2 - 1);
             DrawnLines++;
         }
         Rlgl.DrawRenderBatchActive();
+        renderer.Stats.Flushed();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
     }

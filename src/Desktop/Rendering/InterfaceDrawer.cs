@@ -21,12 +21,14 @@ public sealed class InterfaceDrawer
     private readonly GpuAssets assets;
     private readonly GameFont font;
     private readonly TextLayout layout;
+    private readonly DrawStats stats;
     private readonly List<InterfaceVertex> vertices = [];
 
-    public InterfaceDrawer(GpuAssets assets, GameFont font)
+    public InterfaceDrawer(GpuAssets assets, GameFont font, DrawStats? stats = null)
     {
         this.assets = assets;
         this.font = font;
+        this.stats = stats ?? new DrawStats();
         layout = new TextLayout(font);
     }
 
@@ -34,6 +36,7 @@ public sealed class InterfaceDrawer
     {
         if (items.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
+        stats.Flushed();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
         for (int i = 0; i < items.Count; i++)
@@ -53,6 +56,7 @@ public sealed class InterfaceDrawer
             }
         }
         Rlgl.DrawRenderBatchActive();
+        stats.Flushed();
         Rlgl.EnableBackfaceCulling();
     }
 
@@ -62,11 +66,12 @@ public sealed class InterfaceDrawer
     public static float CoverAlpha(Colour colour, float progress) =>
         Math.Clamp(colour.A, 0f, 1f) * (float.IsFinite(progress) ? Math.Clamp(progress, 0f, 1f) : 0f);
 
-    private static void DrawCover(Colour colour, float progress, Vector2 screen)
+    private void DrawCover(Colour colour, float progress, Vector2 screen)
     {
         float alpha = CoverAlpha(colour, progress);
         if (alpha <= 0f) return;
         Raylib.DrawRectangleV(Vector2.Zero, screen, ToColor(colour with { A = alpha }));
+        stats.AddQuads(Rlgl.GetTextureIdDefault(), 1);
     }
 
     private void DrawImage(Image image, in InterfaceDrawItem item, float screenHeight)
@@ -89,6 +94,7 @@ public sealed class InterfaceDrawer
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+        stats.AddQuads(texture.Id, vertices.Count / 3);
     }
 
     private static void Corner(in InterfaceVertex v, float screenHeight)
@@ -105,6 +111,7 @@ public sealed class InterfaceDrawer
         public Vector2 Origin;
         public float Size;
         public Color Color;
+        public int Glyphs;
     }
 
     private void DrawText(TextLabel label, in InterfaceDrawItem item, float screenHeight)
@@ -141,9 +148,16 @@ public sealed class InterfaceDrawer
             TextLine line = layout.Lines[k];
             pen.Origin = origin + new Vector2(share * (width - line.Width), top + k * pitch);
             layout.ForEachGlyph(line, ref pen, static (ref GlyphPen p, int glyph, float x) =>
-                p.Font.DrawGlyph(glyph, new Vector2(p.Origin.X + x, p.Origin.Y), p.Size, p.Color));
+            {
+                p.Font.DrawGlyph(glyph, new Vector2(p.Origin.X + x, p.Origin.Y), p.Size, p.Color);
+                p.Glyphs++;
+            });
         }
         font.EndGlyphs();
+        // The font's shader starts and ends with a flush of the batch: a label is a call of its own.
+        stats.Flushed();
+        stats.AddQuads(font.Font.Texture.Id, pen.Glyphs);
+        stats.Flushed();
         if (turned) Rlgl.PopMatrix();
     }
 

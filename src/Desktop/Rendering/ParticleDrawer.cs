@@ -24,11 +24,13 @@ public sealed class ParticleDrawer : IDisposable
     private readonly HashSet<string> unknownPictures = new(StringComparer.Ordinal);
     private readonly Log? log;
     private readonly Raylib_cs.Texture2D dot;
+    private readonly DrawStats stats;
     private bool disposed;
 
-    public ParticleDrawer(Log? log = null)
+    public ParticleDrawer(Log? log = null, DrawStats? stats = null)
     {
         this.log = log;
+        this.stats = stats ?? new DrawStats();
         dot = MakeDot();
     }
 
@@ -59,6 +61,7 @@ public sealed class ParticleDrawer : IDisposable
 
         Vector3 right = camera.Right, up = camera.Up;
         Rlgl.DrawRenderBatchActive();
+        stats.Flushed();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         var blend = ParticleBlendMode.Alpha;
@@ -67,6 +70,7 @@ public sealed class ParticleDrawer : IDisposable
             if (system.BlendMode != blend)
             {
                 Rlgl.DrawRenderBatchActive();
+                stats.Flushed();
                 blend = system.BlendMode;
                 Rlgl.SetBlendMode(blend == ParticleBlendMode.Additive ? BlendMode.Additive : BlendMode.Alpha);
             }
@@ -74,6 +78,7 @@ public sealed class ParticleDrawer : IDisposable
             DrawSystem(system, view, right, up);
         }
         Rlgl.DrawRenderBatchActive();
+        stats.Flushed();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
@@ -95,6 +100,7 @@ public sealed class ParticleDrawer : IDisposable
         }
         if (system.BlendMode == ParticleBlendMode.Alpha) sorted.Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
 
+        int drawn = 0;
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.SetTexture(dot.Id);
         foreach (var (_, index) in sorted)
@@ -110,9 +116,11 @@ public sealed class ParticleDrawer : IDisposable
             Vertex(centre + across - upward, 1f, 1f);
             Vertex(centre + across + upward, 1f, 0f);
             DrawnParticles++;
+            drawn++;
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+        stats.AddQuads(dot.Id, drawn);
     }
 
     private static void Vertex(Vector3 p, float u, float v)

@@ -68,6 +68,9 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public CameraView Camera { get; private set; }
 
+    /// <summary>Draw calls and triangles of the frame so far; the host starts it at each frame.</summary>
+    public DrawStats Stats { get; } = new();
+
     /// <summary>Sets the camera and the lights, and starts drawing the world into the whole window.</summary>
     public void BeginWorld(in CameraView camera, in SceneLighting lighting, float aspect)
     {
@@ -130,8 +133,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         if (look.DoubleSided) Rlgl.DisableBackfaceCulling();
         Raylib.DrawMesh(mesh, litMaterial, CameraView.ToRaylibLayout(worldMatrix));
+        Stats.AddCall(TrianglesOf(mesh));
         if (look.DoubleSided) Rlgl.EnableBackfaceCulling();
     }
+
+    /// <summary>The triangles a draw of <paramref name="mesh"/> submits.</summary>
+    public static int TrianglesOf(in Mesh mesh) => mesh.Indices != null ? mesh.TriangleCount : mesh.VertexCount / 3;
 
     public void DrawMesh(Mesh mesh, Vector3 position, Quaternion rotation, Vector3 scale, in SurfaceLook look) =>
         DrawMesh(mesh, Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position), look);
@@ -193,6 +200,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
+        Stats.Flushed();
+        Stats.AddQuads(shadowTexture.Id, pendingShadows.Count);
+        Stats.Flushed();
         pendingShadows.Clear();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
