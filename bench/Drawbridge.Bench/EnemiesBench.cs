@@ -29,8 +29,9 @@ public sealed class EnemiesBench : IBenchSuite
         Replanning(bench);
     }
 
-    private static EnemyWiring Wiring() => new()
+    private static EnemyWiring Wiring(Scene scene) => new()
     {
+        HealthBars = EnemyHealthBars.Canvas(scene),
         DrawFinished = new EventChannel { ReplayBufferSize = 0 },
         Died = new EventChannel<SceneObject> { ReplayBufferSize = 0 },
         EnemyLayer = GameLayers.Enemy, DeadMask = GameLayers.DeadMask, AttackMask = GameLayers.PlayerMask | Barricades.Mask,
@@ -51,7 +52,7 @@ public sealed class EnemiesBench : IBenchSuite
         target.Tag = EnemyMovement.PlayerTargetTag;
         target.Transform.Position = new Vector3(0f, 0f, 195f);
         // Something to target within reach of the front rows now and then: wood across the field, far ahead.
-        var templates = EnemyKinds.Templates(Wiring());
+        var templates = EnemyKinds.Templates(Wiring(engine.Scene));
         var kinds = new[] { "goblin", "runner", "goblin", "thrower", "brute" };
         int perRow = 16;
         for (int i = 0; i < count; i++)
@@ -74,6 +75,11 @@ public sealed class EnemiesBench : IBenchSuite
         Bench.Ratio("per-enemy cost, 400 ÷ 50", tMany / 400, tFew / 50, 1.3);
         bench.AllocatedBytes("a steady frame of 400 walking enemies", () => many.Step(Frame), 120);
         bench.AllocatedBytes("a steady frame of 50 walking enemies", () => few.Step(Frame), 120);
+        // The same enemies without their colliders: what the enemies' own parts cost, without the physics world's upkeep of 400 moving shapes.
+        foreach (var c in few.Scene.FindAll<Platform.Physics.CapsuleCollider>()) c.Enabled = false;
+        foreach (var c in many.Scene.FindAll<Platform.Physics.CapsuleCollider>()) c.Enabled = false;
+        var (bareMany, bareFew) = bench.Compare("the same 400, colliders off", () => many.Step(Frame), "the same 50, colliders off", () => few.Step(Frame), 20, 8 * 1.3);
+        Bench.Ratio("per-enemy cost without colliders, 400 ÷ 50", bareMany / 400, bareFew / 50, 1.3);
     }
 
     // ---- a stroke's rebuild and the re-planning ----
@@ -89,7 +95,7 @@ public sealed class EnemiesBench : IBenchSuite
         var target = scene.CreateObject("Player Target");
         target.Tag = EnemyMovement.PlayerTargetTag;
         target.Transform.Position = ShowcaseLayout.Turret;
-        var templates = EnemyKinds.Templates(Wiring());
+        var templates = EnemyKinds.Templates(Wiring(engine.Scene));
         for (int i = 0; i < 200; i++)
         {
             var at = new Vector3(-5.2f + 0.8f * (i % 14), 0f, 9.2f - 0.8f * (i / 14));

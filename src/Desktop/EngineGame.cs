@@ -171,7 +171,7 @@ public sealed class EngineGame : IHostedGame
             GameVersion = GameVersion,
             Seed = seed,
             Scene = services.Options.Scene,
-            Level = null,
+            Level = services.Options.Level,
             Preferences = startingSaves,
             Frames = Engine.Time.FrameCount,
             FinalState = state,

@@ -184,7 +184,7 @@ public sealed record HostOptions
 
         if (options.ReplayPath is not null)
         {
-            foreach (string clash in new[] { "--record", "--seed", "--scene" })
+            foreach (string clash in new[] { "--record", "--seed", "--scene", "--level", "--levels" })
                 if (seen.Contains(clash)) return Fail($"option --replay takes its seed and scene from the recording, so it cannot go with {clash}", out error);
         }
         if (options.ScreenshotPath is not null && options.Frames is null && !options.ShowHelp)

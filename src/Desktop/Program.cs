@@ -42,7 +42,7 @@ if (options.ReplayPath is { } replayPath)
         Console.Error.WriteLine($"Drawbridge: {replayPath}: the recording is of a scene this game does not have ('{replay.Scene}')");
         return DesktopHost.FailureExitCode;
     }
-    options = options with { Scene = replay.Scene, Seed = replay.Seed };
+    options = options with { Scene = replay.Scene, Seed = replay.Seed, Level = replay.Level };
     // Played in a window of the size it was recorded in, unless the command line says otherwise.
     if (!args.Any(a => a.StartsWith("--size", StringComparison.Ordinal)) && replay.Input.Changes is [var first, ..])
         options = options with { Width = (int)first.ScreenSize.X, Height = (int)first.ScreenSize.Y };

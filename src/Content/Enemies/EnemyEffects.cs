@@ -132,33 +132,35 @@ public sealed class EnemyEffects
         var splash = new SceneObject("Splash");
         var drops = Particles(splash, playing: true);
         drops.Looping = false;
-        drops.Duration = 0.4f;
+        drops.Duration = 0.8f;
         drops.RateOverTime = 0f;
-        drops.Bursts.Add(new ParticleBurst(0f, 26));
-        drops.Bursts.Add(new ParticleBurst(0.35f, 12));
+        drops.Bursts.Add(new ParticleBurst(0f, 40));
+        drops.Bursts.Add(new ParticleBurst(0.3f, 24));
+        drops.Bursts.Add(new ParticleBurst(0.7f, 14));
         drops.Shape = EmissionShape.Cone;
         drops.ShapeRadius = 0.35f;
         drops.ShapeAngle = 35f;
         drops.StartLifetime = new ValueRange(0.6f, 1f);
-        drops.StartSpeed = new ValueRange(2.6f, 4.2f);
-        drops.StartSize = new ValueRange(0.12f, 0.26f);
+        drops.StartSpeed = new ValueRange(3f, 5f);
+        drops.StartSize = new ValueRange(0.16f, 0.34f);
         drops.GravityModifier = 1f;
         drops.ColourOverLifetime = ColourGradient.Between(new Vector4(0.85f, 0.95f, 1f, 0.95f), new Vector4(0.6f, 0.85f, 1f, 0f));
-        drops.MaxParticles = 48;
+        drops.MaxParticles = 96;
 
         var foam = Particles(Child("Foam", splash, new Vector3(0f, 0.05f, 0f)), playing: true);
         foam.Looping = false;
-        foam.Duration = 0.5f;
+        foam.Duration = 0.9f;
         foam.RateOverTime = 0f;
-        foam.Bursts.Add(new ParticleBurst(0f, 14));
+        foam.Bursts.Add(new ParticleBurst(0f, 18));
+        foam.Bursts.Add(new ParticleBurst(0.45f, 10));
         foam.Shape = EmissionShape.Circle;
         foam.ShapeRadius = 0.25f;
         foam.StartLifetime = new ValueRange(0.8f, 1.3f);
         foam.StartSpeed = new ValueRange(0.6f, 1.1f);
-        foam.StartSize = new ValueRange(0.4f, 0.6f);
-        foam.SizeOverLifetime = AnimationCurve.Linear(0f, 0.7f, 1f, 1.8f);
+        foam.StartSize = new ValueRange(0.55f, 0.85f);
+        foam.SizeOverLifetime = AnimationCurve.Linear(0f, 0.7f, 1f, 2.2f);
         foam.ColourOverLifetime = ColourGradient.Between(new Vector4(1f, 1f, 1f, 0.85f), new Vector4(0.85f, 0.95f, 1f, 0f));
-        foam.MaxParticles = 16;
+        foam.MaxParticles = 32;
         return splash;
     }
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Drawbridge.Content.Fight;
 using Drawbridge.Content.Levels;
 using Drawbridge.Framework;
 using Drawbridge.Game.Combat;
@@ -117,11 +116,12 @@ public static class EnemyTemplates
         });
         Add(root, new WaterSensor
         {
-            myHealth = health, stopGamePlay = new EventReference(stop), enemyDurationInsideLake = new ValueReference<float>(1.6f),
+            myHealth = health, stopGamePlay = new EventReference(stop), enemyDurationInsideLake = new ValueReference<float>(2.4f),
             waterFX = wiring.Effects.Splash, waterFXDelay = 0.15f,
         });
         var cheer = Add(root, new EnemyCheer { animator = animator });
-        FightEnemies.HealthBarOver(root, health, 1.95f * scale + 0.1f, look == EnemyLook.Brute ? new Colour(0.95f, 0.55f, 0.15f) : new Colour(0.92f, 0.26f, 0.22f), new Vector2(104f * float.Sqrt(scale), 20f));
+        if (wiring.HealthBars is { } bars)
+            EnemyHealthBars.Give(root, bars, 1.95f * scale + 0.1f, look == EnemyLook.Brute ? new Colour(0.95f, 0.55f, 0.15f) : new Colour(0.92f, 0.26f, 0.22f), new Vector2(104f * float.Sqrt(scale), 20f));
 
         EventListener.Wire(root, start, movement, nameof(EnemyMovement.StartMove));
         EventListener.Wire(root, start, attackAi, nameof(EnemyAttackAI.StartAi));

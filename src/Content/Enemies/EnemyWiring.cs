@@ -28,6 +28,9 @@ public sealed class EnemyWiring
     /// <summary>The layers enemies strike at: the player's turret, and the wood pieces that stand in their way.</summary>
     public int AttackMask { get; init; } = 1 << 9;
 
+    /// <summary>The scene's canvas for the enemies' health bars (<see cref="EnemyHealthBars.Canvas"/>); none, no bars.</summary>
+    public Transform? HealthBars { get; init; }
+
     /// <summary>The effects every enemy shares (made once).</summary>
     public EnemyEffects Effects { get; init; } = EnemyEffects.Shared;
 }

@@ -152,3 +152,35 @@ public sealed class CardBarEntrance : Component
 
     private void SetY(float y) => panel.AnchoredPosition = panel.AnchoredPosition with { Y = y };
 }
+
+/// <summary>
+/// Writes the moments of a level into the log, one line each, so that a designer (or a script driving the window)
+/// can follow the road of a level: "level 3 loaded: Wooden Wall", "play began", "level won", "win panel shown".
+/// </summary>
+public sealed class LevelLogBehaviour : Component
+{
+    public const string PlayBegan = "play began", Won = "level won", Lost = "level lost", WinPanelShown = "win panel shown", LosePanelShown = "lose panel shown";
+
+    public SharedVariable<int> levelsPlayed = null!;
+    public SharedVariable<SceneObject?> currentLevelObject = null!;
+
+    public void OnLevelLoaded() =>
+        Running.Log.Info($"level {levelsPlayed.Value} loaded: {LevelName(currentLevelObject.Value)}");
+
+    public void OnPlayBegan() => Running.Log.Info(PlayBegan);
+    public void OnWon() => Running.Log.Info(Won);
+    public void OnLost() => Running.Log.Info(Lost);
+    public void OnWinPanel() => Running.Log.Info(WinPanelShown);
+    public void OnLosePanel() => Running.Log.Info(LosePanelShown);
+
+    /// <summary>A step of the tutorial: "tutorial: tap a card", "tutorial: draw", "tutorial: done".</summary>
+    public void OnTutorialStep(string step) => Running.Log.Info("tutorial: " + step);
+
+    /// <summary>The level's own name: its object is named "Level INDEX NAME".</summary>
+    private static string LevelName(SceneObject? level)
+    {
+        if (level is null) return "(none)";
+        var parts = level.Name.Split(' ', 3);
+        return parts.Length == 3 ? parts[2] : level.Name;
+    }
+}

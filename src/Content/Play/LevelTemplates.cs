@@ -23,6 +23,9 @@ public interface ILevelCast
 
     /// <summary>Fills a spawn area's object, or leaves it empty when the cast brings no spawning.</summary>
     void SpawnArea(SceneObject area, SpawnAreaDefinition definition, GameData data, GameAssets assets);
+
+    /// <summary>Sets the level's navigation up for this cast: what its agents keep clear of, and when it is rebuilt.</summary>
+    void Navigation(SceneObject level, Platform.Navigation.NavigationSurface surface, GameAssets assets);
 }
 
 /// <summary>Builds one level template per level file: the arena, the turret, the player's target, the enemies, the spawn areas and the gameplay manager.</summary>
@@ -78,9 +81,11 @@ public static class LevelTemplates
         level.AddComponent(new LevelCameraBehaviour { width = definition.Arena.Width, depth = definition.Arena.Depth });
 
         var surface = LevelArena.Build(level, plan, art, meshes);
-        // The level's draw system: strokes from the start of gameplay until the level ends; the surface is rebuilt
-        // after each stroke so that the enemies walk round the wood.
-        DrawSystemBuilder.Build(level, assets.Drawing, assets.OnGameplayStart, [assets.OnLevelWin, assets.OnLevelFail, assets.OnLevelRetry], surface);
+        // The level's draw system: strokes from the start of gameplay until the level ends; the cast rebuilds the
+        // surface after each stroke so that the enemies walk round the wood.
+        var draw = DrawSystemBuilder.Build(level, assets.Drawing, assets.OnGameplayStart, [assets.OnLevelWin, assets.OnLevelFail, assets.OnLevelRetry]);
+        draw.wallLayers |= Enemies.Barricades.Mask;
+        cast.Navigation(level, surface, assets);
         if (definition.Tutorial && tutorial is not null) tutorial.AddSequencer(level, assets);
 
         var turret = cast.Turret(assets);

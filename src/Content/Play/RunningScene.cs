@@ -45,13 +45,11 @@ public static class RunningScene
     public const float WinPanelDelay = 1.2f, LosePanelDelay = 1.0f;
 
     /// <summary>Builds the game from its data files into an empty engine.</summary>
-    public static RunningGame Build(Engine engine, GameData data) => Build(engine, data, shared => new GameCast(shared));
-
-    public static RunningGame Build(Engine engine, GameData data, Func<ShowcaseArt, ILevelCast> castFor)
+    public static RunningGame Build(Engine engine, GameData data)
     {
         var shared = new ShowcaseArt();
         var art = new ArenaArt(shared);
-        var cast = castFor(shared);
+        var cast = new GameCast(shared);
         Combat.GameLayers.Configure(engine.Physics);
         var pictures = new HudPictures();
         var panelPictures = new PanelPictures();
@@ -79,7 +77,7 @@ public static class RunningScene
         light.Colour = new Colour(1f, 0.9f, 0.74f);
         light.Intensity = 1.1f;
 
-        GameCast.ArmArcherPost(assets.Drawing.ArcherPost);
+        cast.Prepare(data, assets);
         var tutorial = new TutorialSetup();
         var levelSet = LevelTemplates.Build(data, assets, art, cast, tutorial);
         art.StartFloor(data.Levels[saved]);
@@ -97,7 +95,8 @@ public static class RunningScene
             shown = assets.OnCardsShown,
         });
         tutorial.BuildDisplay(scene, hud.Canvas, assets.Drawing, bar.Bar);
-        var wired = Wire(scene, assets, levelSet, LevelTemplates.Skippable(data), hud, panelPictures, sounds.GetAwaiter().GetResult());
+        GameCast.Drops(bar.Bar, assets);
+        var wired = Wire(scene, assets, levelSet, LevelTemplates.Skippable(data), hud, panelPictures, sounds.GetAwaiter().GetResult(), tutorial);
         // A press on any element of the interface is the interface's, not the start of a stroke.
         foreach (var canvas in scene.FindAll<Canvas>(includeInactive: true)) Ui.SetLayer(canvas.SceneObject, DrawingLayers.Interface);
         art.Shared.FinishTextures();
@@ -123,7 +122,7 @@ public static class RunningScene
     /// </summary>
     public static (GameManager GameManager, LevelManagerDebugger LevelManager, LevelTransitionBehaviour Transition, PanelViews Panels) Wire(
         Scene scene, GameAssets a, SharedList<SceneObject> levelSet, SharedList<int> skippable, HudParts hud, PanelPictures panelPictures, GameSounds sounds,
-        bool shouldShowLosePanel = true)
+        TutorialSetup? tutorial = null, bool shouldShowLosePanel = true)
     {
         // The game manager: the game state, win, fail and retry.
         var gameObject = scene.CreateObject("Game Manager");
@@ -227,6 +226,24 @@ public static class RunningScene
         var pauseState = (PauseStateBehaviour)panels.AddComponent(new PauseStateBehaviour { gameState = a.GameState });
         EventListener.Wire(panels, a.Pause.OnOpenPanel, pauseState, nameof(PauseStateBehaviour.Open));
         EventListener.Wire(panels, a.Pause.OnClosePanel, pauseState, nameof(PauseStateBehaviour.Close));
+
+        // The road of a level in the log.
+        var logObject = scene.CreateObject("Level Log");
+        var log = (LevelLogBehaviour)logObject.AddComponent(new LevelLogBehaviour { levelsPlayed = a.LevelsPlayed, currentLevelObject = a.CurrentLevelObject });
+        EventListener.Wire(logObject, a.OnLevelLoaded, log, nameof(LevelLogBehaviour.OnLevelLoaded));
+        EventListener.Wire(logObject, a.OnCardsShown, log, nameof(LevelLogBehaviour.OnPlayBegan));
+        EventListener.Wire(logObject, a.OnLevelWin, log, nameof(LevelLogBehaviour.OnWon));
+        EventListener.Wire(logObject, a.OnLevelFail, log, nameof(LevelLogBehaviour.OnLost));
+        EventListener.Wire(logObject, a.OnActivateWinScreen, log, nameof(LevelLogBehaviour.OnWinPanel));
+        EventListener.Wire(logObject, a.OnActivateLoseScreen, log, nameof(LevelLogBehaviour.OnLosePanel));
+        if (tutorial is not null)
+            foreach (var (channel, step) in new[] { (tutorial.ShowFirstCard, "first card"), (tutorial.ShowFirstDraw, "first stroke"),
+                (tutorial.ShowSecondCard, "second card"), (tutorial.ShowSecondDraw, "second stroke"), (tutorial.HideTutorial, "done") })
+            {
+                var listener = new EventListener { Event = new EventReference(channel) };
+                listener.Response.Add(WiredCall.To(log, nameof(LevelLogBehaviour.OnTutorialStep), step));
+                logObject.AddComponent(listener);
+            }
 
         // The level manager: its root asks for the saved level before its first frame.
         var rootObject = scene.CreateObject("Level Manager");

@@ -142,6 +142,7 @@ public static class SkirmishScene
         {
             DrawFinished = assets.OnDrawFinished, Died = died, PlayerDied = playerDied,
             EnemyLayer = GameLayers.Enemy, DeadMask = GameLayers.DeadMask, AttackMask = GameLayers.PlayerMask | Barricades.Mask,
+            HealthBars = EnemyHealthBars.Canvas(scene),
         };
         var templates = EnemyKinds.Templates(wiring);
         var gate = scene.CreateObject("Enemies", level.Transform);
@@ -168,17 +169,7 @@ public static class SkirmishScene
     private static AreaSpawner SpawnArea(Scene scene, SceneObject level, IReadOnlyDictionary<string, SceneObject> templates)
     {
         var template = new SceneObject("Spawn Area");
-        EnemyEffects.SpawnMarking(template, SpawnRadius);
-        var swirl = EnemyEffects.SpawnSwirl(template);
-        var icon = EnemyEffects.WarningIcon(template);
-        var spawner = new AreaSpawner
-        {
-            radius = new ValueReference<float>(SpawnRadius), timeToStartSpawn = new ValueReference<float>(5f),
-            delayBetweenEachSpawner = new ValueReference<float>(2.2f), spawnFX = swirl, warningIcon = icon,
-        };
-        foreach (var (kind, n) in Spawned)
-            spawner.listOfEnemies.Add(new SpawnData { enemy = templates[kind], quantity = n, dropSettings = EnemyKinds.DropsOf(kind) });
-        template.AddComponent(spawner);
+        SpawnAreas.Fill(template, SpawnRadius, 5f, 2.2f, Spawned.Select(s => (templates[s.Kind], s.Count, EnemyKinds.DropsOf(s.Kind))));
         var made = scene.Instantiate(template, new Vector3(SpawnAt.X, 0f, SpawnAt.Y), Quaternion.Identity, level.Transform);
         return made.GetComponent<AreaSpawner>()!;
     }

@@ -78,4 +78,23 @@ public class SkirmishTests
         Assert.Equal(0, wins);
         Assert.Equal(Spawned, built.Level.currentEnemies);
     }
+
+    [Fact]
+    public void Every_enemy_has_a_bar_on_the_shared_canvas_that_shows_after_a_hit_and_goes_with_it()
+    {
+        var (run, _) = Start(5);
+        run.Frame();
+        var canvas = run.Scene.FindByName("Enemy Health Bars")!;
+        Assert.Equal(Placed, canvas.Transform.Children.Count);
+        var enemy = run.Scene.FindAll<EnemyAIManager>()[0];
+        var bar = canvas.Transform.Children.Select(c => c.SceneObject.GetComponent<HealthBar>()!).Single(b => b.healthBase == enemy.Health);
+        run.Frames(2);
+        Assert.False(bar.parent.SceneObject.ActiveSelf); // hidden while the health stands still
+        enemy.TakeDamage(1);
+        run.Frames(2);
+        Assert.True(bar.parent.SceneObject.ActiveSelf);
+        enemy.TakeDamage(10_000);
+        run.Seconds(2f);
+        Assert.False(bar.SceneObject.Exists());
+    }
 }

@@ -63,6 +63,27 @@ internal sealed class GameRun
 
     public void Tap() => Hud.TapToPlay.Click();
 
+    /// <summary>A stroke on the floor from one floor point (x, z) to another, the pointer held across many frames.</summary>
+    public void Stroke(System.Numerics.Vector2 from, System.Numerics.Vector2 to)
+    {
+        var camera = Engine.Rendering.MainCamera!;
+        System.Numerics.Vector2 Screen(System.Numerics.Vector2 p)
+        {
+            var s = camera.WorldToScreenPoint(new System.Numerics.Vector3(p.X, 0, p.Y));
+            return new System.Numerics.Vector2(s.X, s.Y);
+        }
+        Runner.PointerDown(Screen(from));
+        Runner.Frames(3);
+        for (int i = 1; i <= 30; i++)
+        {
+            Runner.PointerMove(Screen(System.Numerics.Vector2.Lerp(from, to, i / 30f)));
+            Runner.Frames(2);
+        }
+        Runner.Frames(5);
+        Runner.PointerUp();
+        Runner.Frames(3);
+    }
+
     public PanelViews Panels => Game.Panels;
 
     /// <summary>Clicks the button called <paramref name="name"/> under <paramref name="root"/>.</summary>
@@ -225,5 +246,52 @@ public sealed class GameRoadTests
         run.UntilLoaded(GameRun.Data.Levels[4].Name);
         Assert.Equal(1, saved.GetInt("LevelIndex"));
         Assert.False(saved.HasKey("LevelIndexPlayed"));
+    }
+}
+
+public sealed class TutorialRoadTests
+{
+    [Fact]
+    public void The_tutorial_points_at_the_first_card_then_shows_the_first_gesture_after_a_selection()
+    {
+        var run = new GameRun().UntilLoaded("Tutorial");
+        run.Tap();
+        run.Runner.Seconds(1f);
+        var tutorial = run.Game.Tutorial;
+        var hintText = tutorial.Display!.tutorialTextUI;
+        Assert.True(hintText.SceneObject.ActiveInHierarchy, "the card hint does not show");
+        Assert.Equal(Drawbridge.Content.Drawing.TutorialBuilder.CardHintText, hintText.Text);
+
+        var cards = run.Game.CardBar.Bar.SceneObject.GetComponentsInChildren<Button>();
+        Assert.Equal(2, cards.Count);
+        cards[0].Click();
+        run.Runner.Seconds(0.5f);
+        Assert.False(hintText.SceneObject.ActiveInHierarchy, "the card hint is still there");
+        Assert.True(tutorial.Caption!.SceneObject.ActiveInHierarchy);
+        Assert.Equal(Drawbridge.Content.Drawing.TutorialBuilder.FirstDrawText, tutorial.Caption.label.Text);
+    }
+
+    [Fact]
+    public void Doing_what_the_hints_say_finishes_the_tutorial_and_wins_its_level()
+    {
+        var run = new GameRun().UntilLoaded("Tutorial");
+        run.Tap();
+        run.Runner.Seconds(1f);
+        var cards = run.Game.CardBar.Bar.SceneObject.GetComponentsInChildren<Button>();
+        cards[0].Click();
+        run.Runner.Seconds(0.5f);
+        run.Stroke(Drawbridge.Content.Drawing.TutorialBuilder.WoodFrom, Drawbridge.Content.Drawing.TutorialBuilder.WoodTo);
+        Assert.Equal(0, run.Preferences.GetInt("IsTutorialFinished"));
+        run.Runner.Seconds(1.5f);
+        cards[1].Click();
+        run.Runner.Seconds(0.5f);
+        run.Stroke(Drawbridge.Content.Drawing.TutorialBuilder.ArchersFrom, Drawbridge.Content.Drawing.TutorialBuilder.ArchersTo);
+        Assert.Equal(1, run.Preferences.GetInt("IsTutorialFinished"));
+
+        for (int s = 0; s < 120 && run.State != GameState.GameOver; s++) run.Runner.Seconds(1f);
+        Assert.Equal(GameState.GameOver, run.State);
+        run.Runner.Seconds(RunningScene.WinPanelDelay + 0.1f);
+        Assert.True(run.Panels.Win.IsShown);
+        Assert.Equal(GameRun.Data.Levels[0].WinCoins, run.A.Coins.Value);
     }
 }
