@@ -131,8 +131,20 @@ public sealed class HintCaption : Component
 {
     public TextLabel label = null!;
 
+    /// <summary>Seconds a word of praise stays up.</summary>
+    public float praiseSeconds = 2.5f;
+
+    /// <summary>Shows <paramref name="text"/> for <see cref="praiseSeconds"/>, then hides.</summary>
+    public void Praise(string text)
+    {
+        Show(text);
+        CancelScheduledCall(nameof(Hide));
+        ScheduleCall(nameof(Hide), praiseSeconds);
+    }
+
     public void Show(string text)
     {
+        CancelScheduledCall(nameof(Hide));
         label.Text = text;
         SceneObject.SetActive(true);
     }

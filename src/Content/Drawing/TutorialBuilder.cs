@@ -25,6 +25,7 @@ public static class TutorialBuilder
     public const string CardHintText = "Tap a card";
     public const string FirstDrawText = "Drag across the path to build a fence";
     public const string SecondDrawText = "Now drag beside the tower to post archers";
+    public const string DoneText = "Well done! Hold the castle";
 
     /// <summary>How far towards the camera the hand floats above its floor point (it still shows over that point).</summary>
     public const float HandLift = 3f;
@@ -103,14 +104,15 @@ public static class TutorialBuilder
         var caption = hints.Caption;
         ShowCaption(wiring, s.showFirstDraw, caption, FirstDrawText);
         ShowCaption(wiring, s.showSecondDraw, caption, SecondDrawText);
-        foreach (var channel in new[] { s.showFirstCardTutorial, s.showSecondCardTutorial, s.hideTutorial })
+        ShowCaption(wiring, s.hideTutorial, caption, DoneText, nameof(HintCaption.Praise));
+        foreach (var channel in new[] { s.showFirstCardTutorial, s.showSecondCardTutorial })
             EventListener.Wire(wiring, channel, caption, nameof(HintCaption.Hide));
     }
 
-    private static void ShowCaption(SceneObject obj, EventChannel channel, HintCaption caption, string text)
+    private static void ShowCaption(SceneObject obj, EventChannel channel, HintCaption caption, string text, string operation = nameof(HintCaption.Show))
     {
         var listener = new EventListener { Event = new EventReference(channel) };
-        listener.Response.Add(WiredCall.To(caption, nameof(HintCaption.Show), text));
+        listener.Response.Add(WiredCall.To(caption, operation, text));
         obj.AddComponent(listener);
     }
 

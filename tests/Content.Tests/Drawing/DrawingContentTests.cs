@@ -107,6 +107,28 @@ public sealed class DrawingContentTests
     }
 
     [Fact]
+    public void The_stroke_line_follows_the_pointer_while_drawing_and_fades_once_it_is_lifted()
+    {
+        var play = new Play(DrawingScenes.BuildDrawing);
+        var line = play.Draw.line!;
+        play.Run.PointerDown(play.Screen(-1, 0));
+        play.Run.Frames(2);
+        for (int i = 1; i <= 10; i++)
+        {
+            play.Run.PointerMove(play.Screen(-1 + 0.4f * i, 0));
+            play.Run.Frame();
+        }
+        Assert.InRange(line.PositionCount, 10, 12);
+        Assert.Equal(3f, line.GetPosition(line.PositionCount - 1).X, 0.01f);
+        play.Run.PointerUp();
+        play.Run.Seconds(0.3f);
+        Assert.True(line.StartColour.A < 0.55f);
+        play.Run.Seconds(0.5f);
+        Assert.Equal(0, line.PositionCount);
+        Assert.Equal(0.55f, line.StartColour.A, 0.01f);
+    }
+
+    [Fact]
     public void A_stroke_stops_at_the_stone_wall_across_the_field()
     {
         var play = new Play(DrawingScenes.BuildDrawing);
@@ -144,6 +166,11 @@ public sealed class DrawingContentTests
         Assert.False(hints.Pointer.SceneObject.ActiveSelf);
         Assert.False(hints.image.SceneObject.ActiveSelf);
         Assert.Null(play.Engine.Scene.FindFirst<TutorialLevelManager>());
+        var caption = play.Engine.Scene.FindFirst<HintCaption>()!;
+        Assert.Equal(TutorialBuilder.DoneText, caption.label.Text);
+        Assert.True(caption.SceneObject.ActiveSelf);
+        play.Run.Seconds(3f);
+        Assert.False(caption.SceneObject.ActiveSelf);
 
         var again = new Play(DrawingScenes.BuildTutorial, preferences);
         again.Run.Seconds(2f);

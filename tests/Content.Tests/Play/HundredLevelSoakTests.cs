@@ -49,6 +49,9 @@ public sealed class HundredLevelSoakTests(ITestOutputHelper output)
     /// <summary>Game seconds at a level's initial screen before it is counted: longer than any projectile, pickup or effect lives.</summary>
     public const float SettleSeconds = 4f;
 
+    /// <summary>The longest wait, after that, for the scene outside the level to be back to the running scene's own objects.</summary>
+    public const float MaxSettleSeconds = 20f;
+
     [Fact]
     public void A_hundred_levels_in_a_row_leave_nothing_behind()
     {
@@ -57,13 +60,18 @@ public sealed class HundredLevelSoakTests(ITestOutputHelper output)
         long heapAfterFirstLap = 0, heapAtStart = RetainedHeap();
         var clock = Stopwatch.StartNew();
         int walking = 0;
+        int? runningRoots = null;
         string previous = "";
         var sounds = new List<Drawbridge.Platform.Audio.AudioCommand>();
         for (int played = 1; played <= Levels; played++)
         {
             string name = run.Level.Name;
-            // What the last level left flying (projectiles, pickups, effects) ends on its own timer first.
+            // What the last level left flying (projectiles, pickups, effects) ends on its own timer first, and so does
+            // whatever the turret starts at the initial screen; what never ends shows in the counts below.
             run.Runner.Seconds(SettleSeconds);
+            runningRoots ??= run.Engine.Scene.RootObjects.Count - 1;
+            for (float waited = 0; run.Engine.Scene.RootObjects.Count - 1 > runningRoots && waited < MaxSettleSeconds; waited += run.Runner.FrameSeconds)
+                run.Runner.Frame();
             var counts = Counts.Of(run);
             bool fail = played % 5 == 0;
             output.WriteLine($"{played,3}  {name,-28} {counts}  {(fail ? "lost" : "won")}  walking {walking,3}");
