@@ -75,6 +75,7 @@ public sealed class LevelSimulation
         preferences.SetInt("LevelIndexPlayed", levelIndex + 1);
         if (levelIndex > 0) preferences.SetInt("IsTutorialFinished", 1);
         preferences.Flush();
+        StartingSaves = preferences.Entries();
         engine = new Engine(Log.Capturing(out log), preferences, new SharedRandom(seed));
         engine.Rendering.SetScreenSize((int)Screen.X, (int)Screen.Y);
         game = RunningScene.Build(engine, data);
@@ -88,6 +89,9 @@ public sealed class LevelSimulation
     }
 
     public Engine Engine => engine;
+
+    /// <summary>The saves the run starts from (a replay of it needs them).</summary>
+    public KeyValuePair<string, int>[] StartingSaves { get; }
     public LevelDefinition Definition => data.Levels[index];
 
     public LevelResult Run(float timeLimit = DefaultTimeLimit)

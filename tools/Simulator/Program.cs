@@ -25,6 +25,11 @@ if (data is null)
     foreach (var e in errors) Console.Error.WriteLine(e);
     return 1;
 }
+if (options.Record is not null && (options.Level is null || options.Runs != 1 || options.Bots.Length != 1))
+{
+    Console.Error.WriteLine("Drawbridge.Simulator: error: --record writes one run: give it --level N and one bot");
+    return 2;
+}
 if (options.Level is int only && only >= data.Levels.Count)
 {
     Console.Error.WriteLine($"Drawbridge.Simulator: error: level {only} is past the last level; the levels are 0 to {data.Levels.Count - 1}");
@@ -45,7 +50,22 @@ foreach (string botName in bots)
     {
         for (int run = 0; run < options.Runs; run++)
         {
-            var result = new LevelSimulation(data, level, Bots.Create(botName)!, options.Seed + run).Run();
+            var tape = options.Record is null ? null : new Drawbridge.Platform.Replays.InputTape();
+            var simulation = new LevelSimulation(data, level, Bots.Create(botName)!, options.Seed + run, tape);
+            var result = simulation.Run();
+            if (options.Record is { } recordPath && tape is not null)
+            {
+                Drawbridge.Platform.Replays.ReplayFile.Write(recordPath, new Drawbridge.Platform.Replays.Replay
+                {
+                    GameVersion = typeof(LevelSimulation).Assembly.GetName().Version?.ToString(3) ?? "0.0.0",
+                    Seed = options.Seed + run,
+                    Scene = Drawbridge.Content.SceneCatalog.GameName,
+                    Preferences = simulation.StartingSaves,
+                    Frames = simulation.Engine.Time.FrameCount,
+                    FinalState = Drawbridge.Platform.Replays.StateHash.Format(result.FinalState),
+                    Input = tape,
+                });
+            }
             results.Add(result);
             gameSeconds += result.Seconds;
             done++;
@@ -74,6 +94,7 @@ internal sealed record SimulatorOptions
     public int Runs { get; init; } = 1;
     public bool Json { get; init; }
     public string? Plot { get; init; }
+    public string? Record { get; init; }
     public bool Help { get; init; }
 
     public const string Usage =
@@ -86,6 +107,7 @@ internal sealed record SimulatorOptions
           --runs K       play each level K times
           --json         one JSON line per run instead of the table
           --plot FILE    draw the balance curve (health left and play time per level, a line per bot) as SVG
+          --record FILE  write the run as a replay the game plays back with --replay FILE (one level, one bot)
         """;
 
     public static SimulatorOptions? Parse(string[] args, out string? error)
@@ -103,6 +125,7 @@ internal sealed record SimulatorOptions
             {
                 case "--levels": o = o with { Levels = value }; break;
                 case "--plot": o = o with { Plot = value }; break;
+                case "--record": o = o with { Record = value }; break;
                 case "--level" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n): o = o with { Level = n }; break;
                 case "--seed" when int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int s): o = o with { Seed = s }; break;
                 case "--runs" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int k) && k >= 1: o = o with { Runs = k }; break;

@@ -1,13 +1,15 @@
 using System.Numerics;
 using Drawbridge.Platform.Core;
+using Drawbridge.Platform.Interface;
 
 namespace Drawbridge.Platform.Replays;
 
 /// <summary>
 /// A 64-bit fingerprint of a running game: the frame count and game time, where the shared random source
-/// stands, and every scene object (name, layer, whether it is active, its world position and rotation), walked
-/// in scene order. Two runs that agree on it agree on everything a player could see; one that drifts by a
-/// single bit anywhere gives another value.
+/// stands, and every scene object of the world (name, layer, whether it is active, its world position and
+/// rotation), walked in scene order. Two runs that agree on it agree on everything that happened in the world;
+/// one that drifts by a single bit anywhere gives another value. Interface elements are left out: where a label
+/// sits depends on the font that measures it, which differs between the window and a headless run.
 /// </summary>
 public static class StateHash
 {
@@ -29,7 +31,7 @@ public static class StateHash
 
     private static void MixTree(ref ulong hash, SceneObject obj)
     {
-        if (obj.IsDestroyed) return;
+        if (obj.IsDestroyed || obj.GetComponent<RectTransform>() is not null) return;
         foreach (char c in obj.Name) Mix(ref hash, c);
         Mix(ref hash, (ulong)obj.Layer);
         Mix(ref hash, obj.ActiveSelf ? 1UL : 0UL);
