@@ -17,8 +17,8 @@ public sealed class ToolkitBench : IBenchSuite
 
     public void Run(Bench bench)
     {
+        Sampling(); // first, while the heap is small: the large run allocates tens of megabytes
         Timers(bench);
-        Sampling();
         TrajectoryPreview(bench);
     }
 
@@ -52,6 +52,11 @@ public sealed class ToolkitBench : IBenchSuite
                 for (int i = 0; i < values.Length; i++) values[i] += 0.016f;
             }, 200, goal: 3.0);
         bench.AllocatedBytes("steady frame with them", () => engine.Step(0.016f), 500);
+
+        var idle = new Engine();
+        idle.Time.FixedDeltaTime = 1000f;
+        for (int i = 0; i < count; i++) idle.Scene.CreateObject("idle").AddComponent<Host>();
+        bench.TimeNs("(for scale) frame with the same objects and no timers", () => idle.Step(0.016f), 200);
 
         var routines = new Engine();
         routines.Time.FixedDeltaTime = 1000f;

@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Drawbridge.Platform.Core;
 
 /// <summary>What a timer calls when it is due, or in every frame when it ticks.</summary>
@@ -85,7 +88,8 @@ public sealed class TimerRunner
 
     private readonly Engine engine;
 
-    // Hot arrays: read by every pass. callAt is the due time, or minus infinity while the timer ticks.
+    // Hot arrays: read by every pass. callAt is the due time, minus infinity while the timer ticks, and plus infinity
+    // for a free slot or a timer not yet counting: a pass adds time to every slot below high and calls only where due.
     private float[] elapsed = new float[64];
     private float[] callAt = new float[64];
     private State[] states = new State[64];
@@ -149,21 +153,20 @@ public sealed class TimerRunner
         float scaled = time.FrameDeltaTime, unscaled = time.UnscaledDeltaTime;
         BeginCounting(time.FrameCount);
         int n = high; // timers started during the pass wait for the next frame
-        var states = this.states;
-        var elapsed = this.elapsed;
-        var callAt = this.callAt;
+        // Slots below high are always inside the arrays, which only grow: the pass reads them without bounds checks.
+        ref State state = ref MemoryMarshal.GetArrayDataReference(states);
+        ref float counted = ref MemoryMarshal.GetArrayDataReference(elapsed);
+        ref float dueAt = ref MemoryMarshal.GetArrayDataReference(callAt);
         for (int i = 0; i < n; i++)
         {
-            var s = states[i];
-            if ((s & State.Counting) == 0) continue;
-            float d = (s & State.Unscaled) != 0 ? unscaled : scaled;
-            float count = elapsed[i] += d;
-            if (count < callAt[i]) continue;
+            float d = (Unsafe.Add(ref state, i) & State.Unscaled) != 0 ? unscaled : scaled;
+            float count = Unsafe.Add(ref counted, i) += d;
+            if (count < Unsafe.Add(ref dueAt, i)) continue;
             Call(i, count, d);
             // A client may have started timers and grown the arrays.
-            states = this.states;
-            elapsed = this.elapsed;
-            callAt = this.callAt;
+            state = ref MemoryMarshal.GetArrayDataReference(states);
+            counted = ref MemoryMarshal.GetArrayDataReference(elapsed);
+            dueAt = ref MemoryMarshal.GetArrayDataReference(callAt);
         }
     }
 
@@ -176,8 +179,16 @@ public sealed class TimerRunner
         {
             int slot = starting[k];
             if ((states[slot] & State.Live) == 0) continue; // stopped before it counted
-            if (firstFrame[slot] <= frame) states[slot] |= State.Counting;
-            else starting[kept++] = slot;
+            if (firstFrame[slot] <= frame)
+            {
+                states[slot] |= State.Counting;
+                elapsed[slot] = 0f; // a slot that is not counting gathers time nobody reads
+                RefreshCallAt(slot);
+            }
+            else
+            {
+                starting[kept++] = slot;
+            }
         }
         starting.RemoveRange(kept, starting.Count - kept);
     }
@@ -196,25 +207,34 @@ public sealed class TimerRunner
     internal bool IsLive(int slot, int generation) =>
         (uint)slot < (uint)high && generations[slot] == generation && (states[slot] & State.Live) != 0;
 
-    internal float ElapsedAt(int slot) => elapsed[slot];
+    internal float ElapsedAt(int slot) => (states[slot] & State.Counting) != 0 ? elapsed[slot] : 0f;
     internal float DueAt(int slot) => due[slot];
     internal bool TicksAt(int slot) => (states[slot] & State.Ticks) != 0;
 
     internal void SetDue(int slot, float value)
     {
         due[slot] = float.IsNaN(value) ? 0f : value;
-        callAt[slot] = TicksAt(slot) ? float.NegativeInfinity : due[slot];
+        RefreshCallAt(slot);
     }
 
     internal void SetTicks(int slot, bool ticks)
     {
         states[slot] = ticks ? states[slot] | State.Ticks : states[slot] & ~State.Ticks;
-        callAt[slot] = ticks ? float.NegativeInfinity : due[slot];
+        RefreshCallAt(slot);
+    }
+
+    private void RefreshCallAt(int slot)
+    {
+        var s = states[slot];
+        callAt[slot] = (s & State.Counting) == 0 ? float.PositiveInfinity
+            : (s & State.Ticks) != 0 ? float.NegativeInfinity
+            : due[slot];
     }
 
     internal void Release(int slot)
     {
         states[slot] = 0;
+        callAt[slot] = float.PositiveInfinity;
         generations[slot]++;
         hosts[slot]!.timers--;
         hosts[slot] = null;
