@@ -21,8 +21,9 @@ public static class BenchScene
 
         var cameraObject = scene.CreateObject("Main Camera");
         cameraObject.Tag = Camera.MainCameraTag;
-        cameraObject.Transform.Position = new Vector3(0, 22, -26);
-        cameraObject.Transform.LookAt(new Vector3(0, 0, 4));
+        // The same view as the bare loop's, high enough that every cube is in it.
+        cameraObject.Transform.Position = new Vector3(0, 42, -30);
+        cameraObject.Transform.LookAt(new Vector3(0, 0, 7));
         cameraObject.AddComponent<Camera>().FieldOfView = 60f;
 
         var sun = scene.CreateObject("Sun");

@@ -116,6 +116,7 @@ public static unsafe class Program
         Report($"engine: {BenchScene.Describe(engine, floor: false)}", full);
         Report($"engine: {BenchScene.Describe(grounded, floor: true)}", onFloor);
         Console.WriteLine($"  {"  in view: meshes; particles; shadows on the floor",-66} {drawnMeshes}; {drawnParticles}; {drawnShadows}");
+        if (drawnMeshes < Cubes) Console.WriteLine($"  WARNING: the engine culled {Cubes - drawnMeshes} cubes the bare loop draws; the ratio is not like for like");
         Console.WriteLine($"  {"ratio of medians, host renderer / bare",-66} {Percentile(host, 50) / Percentile(bare, 50),8:0.00}x");
         Console.WriteLine($"  {"ratio of medians, the engine / bare (goal: at most 1.3x)",-66} {Percentile(full, 50) / Percentile(bare, 50),8:0.00}x");
         Console.WriteLine($"  {"ratio of 99th percentiles, the engine / bare",-66} {Percentile(full, 99) / Percentile(bare, 99),8:0.00}x");
@@ -124,8 +125,9 @@ public static unsafe class Program
         Console.WriteLine($"  {"bytes allocated by the engine's step in those frames",-66} {stepBytes} B");
     }
 
-    private static readonly Vector3 CameraPosition = new(0, 22, -26);
-    private static readonly Vector3 CameraTarget = new(0, 0, 4);
+    // High enough that every cube is in view, so the bare loop and the engine draw the very same set.
+    private static readonly Vector3 CameraPosition = new(0, 42, -30);
+    private static readonly Vector3 CameraTarget = new(0, 0, 7);
 
     private static List<double> Measure(Action draw)
     {
@@ -152,7 +154,7 @@ public static unsafe class Program
 
     private static void Startup()
     {
-        Console.WriteLine($"== startup (process start to exit after the first frame, {Rounds} rounds each way)");
+        Console.WriteLine($"== startup (process start to the first frame on screen, {Rounds} rounds each way)");
         string gamePath = Path.Combine(AppContext.BaseDirectory, "Drawbridge.Desktop.dll");
         string benchPath = Path.Combine(AppContext.BaseDirectory, "Drawbridge.Bench.Desktop.dll");
         string data = Directory.CreateTempSubdirectory("drawbridge-bench-").FullName;
@@ -161,7 +163,7 @@ public static unsafe class Program
         for (int round = 0; round < Rounds; round++)
         {
             bare.Add(TimeProcess(benchPath, "--bare-window"));
-            game.Add(TimeProcess(gamePath, "--frames", "1", "--data-dir", data));
+            game.Add(TimeProcess(gamePath, "--frames", "2", "--data-dir", data));
         }
         Directory.Delete(data, recursive: true);
         Report("bare raylib window, one frame", bare);
@@ -181,12 +183,18 @@ public static unsafe class Program
         foreach (string arg in args) start.ArgumentList.Add(arg);
         long begin = Stopwatch.GetTimestamp();
         using Process process = Process.Start(start)!;
-        process.StandardError.ReadToEnd();
+        Task<string> errors = process.StandardError.ReadToEndAsync();
+        // Both programs say when their first frame is on screen; the time to that line is the start-up.
+        double ms = double.NaN;
+        while (process.StandardOutput.ReadLine() is { } line)
+            if (double.IsNaN(ms) && line.Contains(FirstFrameLine, StringComparison.Ordinal)) ms = Stopwatch.GetElapsedTime(begin).TotalMilliseconds;
         process.WaitForExit();
-        double ms = Stopwatch.GetElapsedTime(begin).TotalMilliseconds;
-        if (process.ExitCode != 0) throw new InvalidOperationException($"{dll} exited with {process.ExitCode}");
+        if (process.ExitCode != 0) throw new InvalidOperationException($"{dll} exited with {process.ExitCode}: {errors.Result}");
+        if (double.IsNaN(ms)) throw new InvalidOperationException($"{dll} never said \"{FirstFrameLine}\"");
         return ms;
     }
+
+    private const string FirstFrameLine = DesktopHost.FirstFrameShownLine;
 
     /// <summary>The smallest useful raylib program: open a window, show one frame, close.</summary>
     private static int BareWindow()
@@ -197,6 +205,7 @@ public static unsafe class Program
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.SkyBlue);
         Raylib.EndDrawing();
+        Console.WriteLine(FirstFrameLine);
         Raylib.CloseWindow();
         return 0;
     }

@@ -66,20 +66,18 @@ public sealed class CoreBench : IBenchSuite
 
         bench.AllocatedBytes("steady frame (nothing created or destroyed)", () => engine.Step(0.016f), 500);
 
+        // The copy alone: what the copies leave behind is destroyed between timed batches.
         var template = BuildTemplate(new SceneObject("template"));
         var scene = new Engine().Scene;
-        bench.Compare("instantiate template: 10 objects, 30 components", () =>
+        var made = new List<SceneObject>(1_000);
+        bench.Compare("instantiate template: 10 objects, 30 components", () => made.Add(scene.Instantiate(template)),
+            "the same objects built by hand", () => made.Add(scene.Add(BuildTemplate(new SceneObject("hand")))),
+            1_000, goal: 3.0, afterBatch: () =>
             {
-                var o = scene.Instantiate(template);
-                scene.Destroy(o);
+                foreach (var o in made) scene.Destroy(o);
+                made.Clear();
                 scene.Engine.Step(0f);
-            },
-            "the same objects built by hand", () =>
-            {
-                var o = scene.Add(BuildTemplate(new SceneObject("hand")));
-                scene.Destroy(o);
-                scene.Engine.Step(0f);
-            }, 1_000, goal: 3.0);
+            });
     }
 
     // A root with nine children; three components per object, wired to each other.

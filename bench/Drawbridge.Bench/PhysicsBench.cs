@@ -22,11 +22,15 @@ public sealed class PhysicsBench : IBenchSuite
     public void Run(Bench bench)
     {
         Console.WriteLine($"  -- a frame of {RaysPerFrame} ray casts and {SweepsPerFrame} sphere sweeps (radius {AttackRange}, length {AttackRange / 2})");
-        var arena = new Arena(500, seed: 1);
-        arena.CheckAgreement();
-        double tree = bench.TimeNs("500 colliders, world queries (tree)", arena.TreeFrame, 5);
-        double scan = bench.TimeNs("500 colliders, scan of every collider", arena.ScanFrame, 2);
-        Bench.Ratio("tree ÷ scan (goal: at most 0.2, i.e. 5x faster)", tree, scan, 0.2);
+        foreach (var (count, goal) in new[] { (500, 2.5), (5_000, 10.0), (50_000, 10.0) })
+        {
+            var arena = new Arena(count, seed: count);
+            arena.CheckAgreement();
+            int calls = Math.Max(1, 2_500 / count);
+            var (tree, scan) = bench.Compare($"{count,6} colliders, world queries (tree)", arena.TreeFrame,
+                $"{count,6} colliders, flat scan of world boxes", arena.ScanFrame, calls, 1.0 / goal);
+            Console.WriteLine($"  {$"  the tree is this many times faster (goal: at least {goal}x)",-58} {scan / tree,8:0.00}x");
+        }
 
         Console.WriteLine("  -- cost of one query as the collider count grows 10x and 100x (same density)");
         double[] rayCost = new double[3], sweepCost = new double[3], scanCost = new double[3];
@@ -125,15 +129,49 @@ public sealed class PhysicsBench : IBenchSuite
             ScanRay(origin, direction, out _);
         }
 
-        // The scan asks every collider in turn (each tests its own bounds first, then its exact shape).
+        // The fair scan: the colliders' world boxes in one flat array, every box tested with a slab test, and the exact
+        // shape asked only of the boxes the ray or the swept sphere touches. The arena does not move, so the boxes are
+        // read once.
+        private float[]? boxes;
+
+        private float[] Boxes()
+        {
+            if (boxes is not null) return boxes;
+            boxes = new float[colliders.Count * 6];
+            for (int i = 0; i < colliders.Count; i++)
+            {
+                var b = colliders[i].Bounds;
+                Vector3 lo = b.Min, hi = b.Max;
+                boxes[i * 6] = lo.X; boxes[i * 6 + 1] = lo.Y; boxes[i * 6 + 2] = lo.Z;
+                boxes[i * 6 + 3] = hi.X; boxes[i * 6 + 4] = hi.Y; boxes[i * 6 + 5] = hi.Z;
+            }
+            return boxes;
+        }
+
+        private static bool SlabHit(float[] b, int i, Vector3 origin, Vector3 inverse, float grow, float length, out float enter)
+        {
+            int o = i * 6;
+            float t1 = (b[o] - grow - origin.X) * inverse.X, t2 = (b[o + 3] + grow - origin.X) * inverse.X;
+            float lo = MathF.Min(t1, t2), hi = MathF.Max(t1, t2);
+            t1 = (b[o + 1] - grow - origin.Y) * inverse.Y; t2 = (b[o + 4] + grow - origin.Y) * inverse.Y;
+            lo = MathF.Max(lo, MathF.Min(t1, t2)); hi = MathF.Min(hi, MathF.Max(t1, t2));
+            t1 = (b[o + 2] - grow - origin.Z) * inverse.Z; t2 = (b[o + 5] + grow - origin.Z) * inverse.Z;
+            lo = MathF.Max(lo, MathF.Min(t1, t2)); hi = MathF.Min(hi, MathF.Max(t1, t2));
+            enter = MathF.Max(lo, 0f);
+            return hi >= enter && lo <= length;
+        }
+
         private bool ScanRay(Vector3 origin, Vector3 direction, out QueryHit nearest)
         {
             nearest = default;
             float best = RayLength;
             bool found = false;
-            foreach (var c in colliders)
+            float[] b = Boxes();
+            var inverse = new Vector3(1f / direction.X, 1f / direction.Y, 1f / direction.Z);
+            for (int i = 0; i < colliders.Count; i++)
             {
-                if (c.RayCast(origin, direction, best, out var hit) && (!found || hit.Distance < best))
+                if (!SlabHit(b, i, origin, inverse, 0f, best, out float enter) || enter > best) continue;
+                if (colliders[i].RayCast(origin, direction, best, out var hit) && (!found || hit.Distance < best))
                 {
                     nearest = hit;
                     best = hit.Distance;
@@ -146,8 +184,13 @@ public sealed class PhysicsBench : IBenchSuite
         private void ScanSweep(Vector3 origin, Vector3 direction, List<QueryHit> into)
         {
             into.Clear();
-            foreach (var c in colliders)
-                if (c.SphereSweep(origin, AttackRange, direction, AttackRange / 2, out var hit)) into.Add(hit);
+            float[] b = Boxes();
+            var inverse = new Vector3(1f / direction.X, 1f / direction.Y, 1f / direction.Z);
+            for (int i = 0; i < colliders.Count; i++)
+            {
+                if (!SlabHit(b, i, origin, inverse, AttackRange, AttackRange / 2, out _)) continue;
+                if (colliders[i].SphereSweep(origin, AttackRange, direction, AttackRange / 2, out var hit)) into.Add(hit);
+            }
         }
 
         /// <summary>Both ways must find the same things, or the timing means nothing.</summary>

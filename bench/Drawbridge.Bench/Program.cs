@@ -39,9 +39,10 @@ public sealed class Bench
     /// Times two bodies in alternating batches, so that both see the same machine load, and prints their ratio
     /// against <paramref name="goal"/> (measured over baseline).
     /// </summary>
-    public (double Measured, double Baseline) Compare(string label, Action measured, string baselineLabel, Action baseline, int callsPerBatch, double goal)
+    public (double Measured, double Baseline) Compare(string label, Action measured, string baselineLabel, Action baseline, int callsPerBatch, double goal,
+        Action? afterBatch = null)
     {
-        WarmUp(() => { measured(); baseline(); });
+        WarmUp(() => { measured(); baseline(); afterBatch?.Invoke(); });
         var a = new double[Batches];
         var b = new double[Batches];
         for (int batch = 0; batch < Batches; batch++)
@@ -49,9 +50,11 @@ public sealed class Bench
             long start = Stopwatch.GetTimestamp();
             for (int i = 0; i < callsPerBatch; i++) measured();
             a[batch] = Stopwatch.GetElapsedTime(start).TotalNanoseconds / callsPerBatch;
+            afterBatch?.Invoke();
             start = Stopwatch.GetTimestamp();
             for (int i = 0; i < callsPerBatch; i++) baseline();
             b[batch] = Stopwatch.GetElapsedTime(start).TotalNanoseconds / callsPerBatch;
+            afterBatch?.Invoke();
         }
         Array.Sort(a);
         Array.Sort(b);

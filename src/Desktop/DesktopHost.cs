@@ -19,6 +19,9 @@ public static class DesktopHost
     public const int FailureExitCode = 1;
     public const int UsageExitCode = 2;
 
+    /// <summary>Logged once, when the first frame is on screen (start-up is timed to it).</summary>
+    public const string FirstFrameShownLine = "first frame shown";
+
     private static volatile bool stopRequested;
 
     public static int Run(HostOptions options, Func<HostServices, IHostedGame> createGame) =>
@@ -138,6 +141,7 @@ public static class DesktopHost
             if (last && options.ScreenshotPath is { } path && !SaveScreenshot(path, index + 1))
                 exitCode = FailureExitCode;
             Raylib.EndDrawing();
+            if (index == 0) HostLog.Info(FirstFrameShownLine);
             if (last) break;
         }
 

@@ -90,6 +90,18 @@ public sealed class LevelSimulation
 
     public Engine Engine => engine;
 
+    /// <summary>The run as a replay that the game's window plays back (<c>--replay</c>); give the tape it was recorded on.</summary>
+    public Replay ToReplay(LevelResult result, InputTape tape, int seed) => new()
+    {
+        GameVersion = typeof(LevelSimulation).Assembly.GetName().Version?.ToString(3) ?? "0.0.0",
+        Seed = seed,
+        Scene = Drawbridge.Content.SceneCatalog.GameName,
+        Preferences = StartingSaves,
+        Frames = engine.Time.FrameCount,
+        FinalState = StateHash.Format(result.FinalState),
+        Input = tape,
+    };
+
     /// <summary>The saves the run starts from (a replay of it needs them).</summary>
     public KeyValuePair<string, int>[] StartingSaves { get; }
     public LevelDefinition Definition => data.Levels[index];
@@ -148,6 +160,7 @@ public sealed class LevelSimulation
     private void Step(PointerSample pointer)
     {
         driver.StepOne(pointer, Screen);
+        engine.Audio.ClearPending(); // nobody listens headless: the queued sounds would only pile up
         CountDeaths();
     }
 

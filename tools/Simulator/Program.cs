@@ -55,16 +55,7 @@ foreach (string botName in bots)
             var result = simulation.Run();
             if (options.Record is { } recordPath && tape is not null)
             {
-                Drawbridge.Platform.Replays.ReplayFile.Write(recordPath, new Drawbridge.Platform.Replays.Replay
-                {
-                    GameVersion = typeof(LevelSimulation).Assembly.GetName().Version?.ToString(3) ?? "0.0.0",
-                    Seed = options.Seed + run,
-                    Scene = Drawbridge.Content.SceneCatalog.GameName,
-                    Preferences = simulation.StartingSaves,
-                    Frames = simulation.Engine.Time.FrameCount,
-                    FinalState = Drawbridge.Platform.Replays.StateHash.Format(result.FinalState),
-                    Input = tape,
-                });
+                Drawbridge.Platform.Replays.ReplayFile.Write(recordPath, simulation.ToReplay(result, tape, options.Seed + run));
             }
             results.Add(result);
             gameSeconds += result.Seconds;
