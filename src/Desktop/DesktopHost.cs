@@ -126,7 +126,7 @@ public static class DesktopHost
             window.HandleFullScreenKeys();
             window.ApplyTargetFrameRate(game.TargetFrameRate);
 
-            var input = new FrameInput(index, index == 0 ? 0f : window.FrameTime, pointer.Sample(), window.Size);
+            var input = new FrameInput(index, index == 0 ? 0f : window.FrameTime, pointer.Sample(), window.Size, window.PressedKeys.Contains(KeyboardKey.F5));
             game.Advance(input);
             services.Sound.Tick();
 

@@ -114,8 +114,12 @@ public sealed class EngineGame : IHostedGame
 
     public static int ToHostFrameRate(int engineTarget) => engineTarget > 0 ? engineTarget : GameWindow.DefaultFrameRate;
 
+    /// <summary>Run when the designer's reload key (F5) is pressed, before the frame is stepped.</summary>
+    public Action? ReloadKeyPressed { get; set; }
+
     public void Advance(in FrameInput input)
     {
+        if (input.ReloadKey) ReloadKeyPressed?.Invoke();
         var screen = new Vector2(Math.Max(1, (int)input.ScreenSize.X), Math.Max(1, (int)input.ScreenSize.Y));
         EnginePointer pointer = ToEnginePointer(input.Pointer, screen.Y);
         long limit = replay is not null && services.Options.Frames is null ? replay.Frames : long.MaxValue;

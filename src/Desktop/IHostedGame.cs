@@ -7,7 +7,8 @@ namespace Drawbridge.Desktop;
 /// <param name="DeltaSeconds">Real time the previous frame took; 0 in the first frame.</param>
 /// <param name="Pointer">The primary pointer, sampled at the start of this frame.</param>
 /// <param name="ScreenSize">Window size in screen units.</param>
-public readonly record struct FrameInput(long FrameIndex, float DeltaSeconds, PointerSample Pointer, Vector2 ScreenSize);
+/// <param name="ReloadKey">The designer's reload key (F5) was pressed since the previous frame.</param>
+public readonly record struct FrameInput(long FrameIndex, float DeltaSeconds, PointerSample Pointer, Vector2 ScreenSize, bool ReloadKey = false);
 
 /// <summary>
 /// The game as the desktop host runs it. In each frame the host samples the pointer, calls

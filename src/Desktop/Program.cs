@@ -65,7 +65,8 @@ if (options.Level is int level && level >= data.Levels.Count)
 }
 Func<Drawbridge.Platform.Storage.IPreferences, Drawbridge.Platform.Storage.IPreferences>? shield =
     options.Level is int opened ? saved => new LevelProgressShield(saved, opened) : null;
-// The game's scene is built while the window opens.
+// The game's scene is built while the window opens. F5 reads the current level's file again and restarts the level.
+RunningGame? running = null;
 return DesktopHost.Run(options,
-    host => EngineGame.Prepare(host, engine => RunningScene.Build(engine, data), replay, shield),
-    (services, prepared) => new EngineGame(services, prepared));
+    host => EngineGame.Prepare(host, engine => running = RunningScene.Build(engine, data), replay, shield),
+    (services, prepared) => new EngineGame(services, prepared) { ReloadKeyPressed = () => running?.ReloadLevelFromDisk() });

@@ -33,10 +33,11 @@ public static class LevelTemplates
 {
     public const string PlayerTargetTag = "PlayerTarget";
 
-    public static SharedList<SceneObject> Build(GameData data, GameAssets assets, ArenaArt art, ILevelCast cast, TutorialSetup? tutorial = null)
+    public static SharedList<SceneObject> Build(GameData data, GameAssets assets, ArenaArt art, ILevelCast cast, TutorialSetup? tutorial = null,
+        LevelArena.SharedMeshes? meshes = null)
     {
         var set = new SharedList<SceneObject> { Name = "Level Set" };
-        var meshes = new LevelArena.SharedMeshes();
+        meshes ??= new LevelArena.SharedMeshes();
         for (int i = 0; i < data.Levels.Count; i++) set.Add(Level(data, i, assets, art, cast, meshes, tutorial));
         return set;
     }

@@ -32,6 +32,38 @@ public sealed class RunningGame
     public required PanelViews Panels { get; init; }
     public required CardBarBuilder.Built CardBar { get; init; }
     public required TutorialSetup Tutorial { get; init; }
+
+    /// <summary>Makes the level template of a level definition at an index of the level set.</summary>
+    public required Func<LevelDefinition, int, SceneObject> MakeLevel { get; init; }
+
+    /// <summary>The log the designer's reload reports to.</summary>
+    public required Platform.Diagnostics.Log Log { get; init; }
+
+    /// <summary>
+    /// The designer's reload (F5 in the window): reads the current level's file again and, when it checks, puts the new
+    /// level in the level set and restarts the level behind the fade. A file that does not check is reported in the log,
+    /// one line per fault, and the level plays on as it was. Saves are not touched.
+    /// </summary>
+    public bool ReloadLevelFromDisk()
+    {
+        int index = Assets.CurrentLevel.Value;
+        if (index < 0 || index >= Data.Levels.Count) return false;
+        var file = Data.Levels[index].File;
+        var errors = new List<DataFileError>();
+        var level = DataFiles.ReadLevel(file, Data.Kinds, errors);
+        if (level is null)
+        {
+            foreach (var error in errors) Log.Warning($"the level was not reloaded: {error}");
+            return false;
+        }
+        var templates = LevelSet.ToList();
+        templates[index] = MakeLevel(level, index);
+        LevelSet.Clear();
+        foreach (var template in templates) LevelSet.Add(template);
+        Log.Info($"level {index} reloaded from {file}");
+        Transition.Reload();
+        return true;
+    }
     public required ArenaArt Art { get; init; }
 }
 
@@ -79,7 +111,8 @@ public static class RunningScene
 
         cast.Prepare(data, assets);
         var tutorial = new TutorialSetup();
-        var levelSet = LevelTemplates.Build(data, assets, art, cast, tutorial);
+        var meshes = new LevelArena.SharedMeshes();
+        var levelSet = LevelTemplates.Build(data, assets, art, cast, tutorial, meshes);
         art.StartFloor(data.Levels[saved]);
         var hud = GameHud.Build(scene, camera, assets, data.Upgrades, pictures);
 
@@ -112,6 +145,9 @@ public static class RunningScene
             Panels = wired.Panels,
             CardBar = bar,
             Tutorial = tutorial,
+            MakeLevel = (level, index) => LevelTemplates.Level(data with { Levels = data.Levels.Select((l, i) => i == index ? level : l).ToList() },
+                index, assets, art, cast, meshes, tutorial),
+            Log = engine.Log,
             Art = art,
         };
     }

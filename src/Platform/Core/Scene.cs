@@ -376,11 +376,25 @@ public sealed class Scene
 
     private void DisableComponents(SceneObject o)
     {
-        foreach (var c in o.components.ToArray())
+        // Disabling code may add or remove components: go over the ones there were, in a borrowed snapshot, so that
+        // hiding an object in a steady frame allocates nothing.
+        int count = o.components.Count;
+        var components = ArrayPool<Component>.Shared.Rent(count);
+        o.components.CopyTo(components);
+        try
         {
-            if (c.enabledCalled) Disable(c);
-            Engine.Routines.StopAll(c);
-            Engine.Timers.StopAll(c);
+            for (int i = 0; i < count; i++)
+            {
+                var c = components[i];
+                if (c.enabledCalled) Disable(c);
+                Engine.Routines.StopAll(c);
+                Engine.Timers.StopAll(c);
+            }
+        }
+        finally
+        {
+            Array.Clear(components, 0, count);
+            ArrayPool<Component>.Shared.Return(components);
         }
     }
 

@@ -14,14 +14,14 @@ internal sealed class GameRun
     private static readonly Lazy<GameData> Shipped = new(() =>
         DataFiles.Load(DataFiles.BuiltInFolder, null, out var errors) ?? throw new DataFilesException(errors));
 
-    public GameRun(IPreferences? preferences = null)
+    public GameRun(IPreferences? preferences = null, GameData? data = null)
     {
         Preferences = preferences ?? new MemoryPreferences();
         Engine = new Engine(Platform.Diagnostics.Log.Capturing(out var capture), Preferences);
         Log = capture;
         Engine.Rendering.SetScreenSize(540, 960);
         Runner = new HeadlessRunner(Engine);
-        Game = RunningScene.Build(Engine, Shipped.Value);
+        Game = RunningScene.Build(Engine, data ?? Shipped.Value);
     }
 
     public static GameData Data => Shipped.Value;
@@ -293,5 +293,37 @@ public sealed class TutorialRoadTests
         run.Runner.Seconds(RunningScene.WinPanelDelay + 0.1f);
         Assert.True(run.Panels.Win.IsShown);
         Assert.Equal(GameRun.Data.Levels[0].WinCoins, run.A.Coins.Value);
+    }
+}
+
+public sealed class ReloadFromDiskTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("drawbridge-reload-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    [Fact]
+    public void The_designers_reload_reads_the_level_file_again_and_a_broken_one_leaves_the_level_playing()
+    {
+        foreach (var name in new[] { "00-tutorial.json", "01-first-wave.json" }) File.Copy(Path.Combine(DataFiles.BuiltInLevelsFolder, name), Path.Combine(folder, name));
+        var data = DataFiles.Load(DataFiles.BuiltInFolder, folder, out var errors);
+        Assert.Empty(errors);
+        var run = new GameRun(data: data).UntilLoaded("Tutorial");
+        string tutorial = Path.Combine(folder, "00-tutorial.json");
+        string text = File.ReadAllText(tutorial);
+
+        File.WriteAllText(tutorial, text.Replace("\"winCoins\": 30", "\"winCoins\": 77"));
+        Assert.True(run.Game.ReloadLevelFromDisk());
+        run.UntilLoaded("Tutorial");
+        Assert.Equal(77, run.A.CurrentLevelSettings.WinCoins);
+        Assert.Equal(GameState.InitialScreen, run.State);
+
+        var before = run.Level;
+        File.WriteAllText(tutorial, text.Replace("\"winCoins\": 30", "\"winCoins\": \"many\""));
+        Assert.False(run.Game.ReloadLevelFromDisk());
+        run.Runner.Seconds(1f);
+        Assert.Same(before, run.Level);
+        Assert.Contains(run.Log.Lines, l => l.Text.Contains("the level was not reloaded") && l.Text.Contains("winCoins"));
+        Assert.False(run.Preferences.HasKey("LevelIndex") && run.Preferences.GetInt("LevelIndex") != 0);
     }
 }
