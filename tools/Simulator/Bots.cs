@@ -66,7 +66,7 @@ public static class Bots
         if (view.Enemies.Count == 0)
         {
             foreach (var a in view.Level.SpawnAreas) sum += Vector2.Normalize(a.At - target);
-            if (sum == Vector2.Zero) sum = Vector2.UnitY;
+            if (sum == Vector2.Zero) sum = new Vector2(0f, 1f); // straight up the arena
         }
         return Vector2.Normalize(sum);
     }

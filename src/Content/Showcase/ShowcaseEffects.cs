@@ -141,7 +141,7 @@ public static class ShowcaseEffects
         var cloth = ShowcaseArena.Renderer(scene, "Cloth", banner, c.Build("Gate Banner"), art.Painted);
         cloth.CastShadows = false;
         var face = banner.AddComponent<LookAtCamera>();
-        face.worldUp = Vector3.UnitY;
+        face.worldUp = Axes.Up;
     }
 }
 

@@ -1,3 +1,4 @@
+using Drawbridge.Platform.Core;
 using System.Numerics;
 using Drawbridge.Content.Art;
 using Drawbridge.Game.Combat;
@@ -73,7 +74,7 @@ public static class ShowcaseScatter
             {
                 float a = turn + k * float.Tau / 5f;
                 var offset = new Vector3(float.Cos(a), 0f, float.Sin(a)) * 0.055f * size;
-                c.Box(top + offset, new Vector3(0.07f, 0.025f, 0.05f) * size, Quaternion.CreateFromAxisAngle(Vector3.UnitY, -a));
+                c.Box(top + offset, new Vector3(0.07f, 0.025f, 0.05f) * size, Quaternion.CreateFromAxisAngle(Axes.Up, -a));
             }
             c.FixedUv = ArtPalette.Uv(ArtPalette.Gold);
             c.Box(top + new Vector3(0f, 0.012f, 0f), new Vector3(0.045f, 0.03f, 0.045f) * size);

@@ -1,3 +1,4 @@
+using Drawbridge.Platform.Core;
 using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.LinearMath;
@@ -52,7 +53,7 @@ public sealed partial class PhysicsWorld
 
     private static bool CapsuleMeets(Vector3 a, Vector3 b, float radius, in ShapeGeometry capsule)
     {
-        var axis = Vector3.Transform(Vector3.UnitY, capsule.Rotation) * capsule.Dims.Y;
+        var axis = Vector3.Transform(Axes.Up, capsule.Rotation) * capsule.Dims.Y;
         return SegmentSegmentDistanceSquared(a, b, capsule.Center - axis, capsule.Center + axis) <= Square(radius + capsule.Dims.X);
     }
 
@@ -70,10 +71,10 @@ public sealed partial class PhysicsWorld
 
     private static Quaternion RotationFromUp(Vector3 direction)
     {
-        float dot = Vector3.Dot(Vector3.UnitY, direction);
+        float dot = Vector3.Dot(Axes.Up, direction);
         if (dot > 0.99999f) return Quaternion.Identity;
         if (dot < -0.99999f) return Quaternion.CreateFromAxisAngle(Vector3.UnitX, float.Pi);
-        var axis = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, direction));
+        var axis = Vector3.Normalize(Vector3.Cross(Axes.Up, direction));
         return Quaternion.CreateFromAxisAngle(axis, float.Acos(dot));
     }
 

@@ -93,8 +93,8 @@ public sealed partial class PhysicsWorld
     internal static bool BoxesOverlap(in ShapeGeometry a, in ShapeGeometry b)
     {
         Vector3 ha = a.Dims * 0.5f, hb = b.Dims * 0.5f, d = b.Center - a.Center;
-        Vector3 a0 = Vector3.Transform(Vector3.UnitX, a.Rotation), a1 = Vector3.Transform(Vector3.UnitY, a.Rotation), a2 = Vector3.Transform(Vector3.UnitZ, a.Rotation);
-        Vector3 b0 = Vector3.Transform(Vector3.UnitX, b.Rotation), b1 = Vector3.Transform(Vector3.UnitY, b.Rotation), b2 = Vector3.Transform(Vector3.UnitZ, b.Rotation);
+        Vector3 a0 = Vector3.Transform(Vector3.UnitX, a.Rotation), a1 = Vector3.Transform(Axes.Up, a.Rotation), a2 = Vector3.Transform(Vector3.UnitZ, a.Rotation);
+        Vector3 b0 = Vector3.Transform(Vector3.UnitX, b.Rotation), b1 = Vector3.Transform(Axes.Up, b.Rotation), b2 = Vector3.Transform(Vector3.UnitZ, b.Rotation);
         // A little room, in proportion to the boxes, so that faces that meet count as touching whatever the rounding.
         float slack = 1e-5f * (1f + float.Max(float.Max(ha.X, ha.Y), float.Max(float.Max(ha.Z, hb.X), float.Max(hb.Y, hb.Z))));
 

@@ -20,7 +20,7 @@ public sealed class AutoRotator : Component
 public sealed class DevCameraRotator : Component
 {
     protected override void OnFrame() =>
-        Transform.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, 120f * Running.Time.DeltaTime * 0.017453292f);
+        Transform.LocalRotation *= Quaternion.CreateFromAxisAngle(Axes.Up, 120f * Running.Time.DeltaTime * 0.017453292f);
 }
 
 /// <summary>
@@ -161,7 +161,7 @@ public sealed class LockRotation : Component
 /// <summary>Late in every frame, faces the main camera, then turns by its original rotation (when kept) and by <see cref="additionalRotation"/>.</summary>
 public sealed class LookAtCamera : Component
 {
-    public Vector3 worldUp = Vector3.UnitY;
+    public Vector3 worldUp = Axes.Up;
     public bool KeepOriginalRotation;
     public Vector3 additionalRotation;
     [NotCopied] private Quaternion _original = Quaternion.Identity;
@@ -172,7 +172,7 @@ public sealed class LookAtCamera : Component
     {
         var camera = Running.Rendering.MainCamera;
         if (camera is null) return;
-        if (worldUp.Length() == 0f) worldUp = Vector3.UnitY;
+        if (worldUp.Length() == 0f) worldUp = Axes.Up;
         Transform.LookAt(camera.Transform.Position, worldUp);
         var rotation = Transform.Rotation;
         if (KeepOriginalRotation) rotation *= _original;
@@ -184,13 +184,13 @@ public sealed class LookAtCamera : Component
 public sealed class LookAtTargetGameObject : Component
 {
     public ValueReference<SceneObject?>? target;
-    public Vector3 worldUp = Vector3.UnitY;
+    public Vector3 worldUp = Axes.Up;
     public Vector3 postRotation;
 
     protected override void OnLateFrame()
     {
         if (target?.Value is not { } aim || !aim.Exists()) return;
-        if (worldUp.Length() == 0f) worldUp = Vector3.UnitY;
+        if (worldUp.Length() == 0f) worldUp = Axes.Up;
         Transform.LookAt(aim.Transform.Position, worldUp);
         Transform.Rotation *= EulerAngles.ToQuaternion(postRotation);
     }

@@ -266,8 +266,8 @@ public static partial class SceneUtilities
         radius = characterController.Radius * scale.X;
         float h = characterController.Height * scale.Y - 2f * radius;
         var centre = origin + characterController.Center * scale;
-        point1 = centre - Vector3.UnitY * (h / 2f);
-        point2 = point1 + Vector3.UnitY * h;
+        point1 = centre - Axes.Up * (h / 2f);
+        point2 = point1 + Axes.Up * h;
     }
 
     /// <summary>

@@ -104,6 +104,6 @@ public class MeshTests
         Assert.Null(Mesh.LowDetail(Mesh.Cube, 1));
         Assert.Null(Mesh.LowDetail(Mesh.Sphere, 0));
         Assert.Null(Mesh.LowDetail(Mesh.Sphere, 9));
-        Assert.Null(Mesh.LowDetail(new Mesh("Own", [Vector3.Zero, Vector3.UnitX, Vector3.UnitY], [0, 1, 2]), 1));
+        Assert.Null(Mesh.LowDetail(new Mesh("Own", [Vector3.Zero, Vector3.UnitX, Axes.Up], [0, 1, 2]), 1));
     }
 }

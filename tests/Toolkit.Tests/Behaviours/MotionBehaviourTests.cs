@@ -33,7 +33,7 @@ public class MotionBehaviourTests
         spinner.AddComponent<AutoRotator>().Speed = new Vector3(0f, 90f, 0f);
         var dev = Scene.CreateObject("dev").AddComponent<DevCameraRotator>();
         run.Frames(10); // one second
-        var expected = Quaternion.CreateFromYawPitchRoll(0f, float.Pi / 2f, 0f) * Quaternion.CreateFromAxisAngle(Vector3.UnitY, float.Pi / 2f);
+        var expected = Quaternion.CreateFromYawPitchRoll(0f, float.Pi / 2f, 0f) * Quaternion.CreateFromAxisAngle(Axes.Up, float.Pi / 2f);
         Assert.True(float.Abs(Quaternion.Dot(expected, spinner.Transform.LocalRotation)) > 0.9999f);
         Assert.Equal(120f, dev.Transform.LocalEulerAngles.Y, 1);
     }
@@ -95,14 +95,14 @@ public class MotionBehaviourTests
         target.Transform.Position = new Vector3(1f, 0f, 0f);
         var parent = Scene.CreateObject("parent");
         var follower = Scene.CreateObject("follower", parent.Transform);
-        follower.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f);
+        follower.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Axes.Up, 0.5f);
         follower.AddComponent<FollowLastFramesLate>().target = target.Transform;
         var mover = target.AddComponent<Mover>();
 
         run.Frame(); // stands at the start pose, its own rotation applied; the target then moves to x = 2
         Near(new Vector3(1f, 0f, 0f), follower.Transform.Position);
         Assert.Null(follower.Transform.Parent);
-        Assert.True(float.Abs(Quaternion.Dot(follower.Transform.Rotation, Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f))) > 0.9999f);
+        Assert.True(float.Abs(Quaternion.Dot(follower.Transform.Rotation, Quaternion.CreateFromAxisAngle(Axes.Up, 0.5f))) > 0.9999f);
         run.Frame();
         Near(new Vector3(2f, 0f, 0f), follower.Transform.Position);
         Near(new Vector3(3f, 0f, 0f), target.Transform.Position);
@@ -134,7 +134,7 @@ public class MotionBehaviourTests
         child.AddComponent<LockRotation>();
         for (int i = 0; i < 3; i++)
         {
-            parent.Transform.Rotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f);
+            parent.Transform.Rotation *= Quaternion.CreateFromAxisAngle(Axes.Up, 0.3f);
             run.Frame();
         }
         Assert.True(float.Abs(Quaternion.Dot(Quaternion.Identity, child.Transform.Rotation)) > 0.9999f);
@@ -147,7 +147,7 @@ public class MotionBehaviourTests
         var banner = Scene.CreateObject("banner").AddComponent<LookAtCamera>();
         banner.worldUp = Vector3.Zero;
         run.Frame();
-        Assert.Equal(Vector3.UnitY, banner.worldUp);
+        Assert.Equal(Axes.Up, banner.worldUp);
         Near(-Vector3.UnitZ, banner.Transform.Forward);
         banner.additionalRotation = new Vector3(0f, 180f, 0f);
         run.Frame();
