@@ -69,13 +69,14 @@ public sealed class Bench
     public TimeSpan WarmUpTime { get; init; } = TimeSpan.FromSeconds(1);
 
     /// <summary>
-    /// Runs <paramref name="body"/> for <see cref="WarmUpTime"/> (and at least 200 calls): long enough for the runtime
-    /// to finish compiling it fully, so that neither side of a comparison is timed on code still being optimised.
+    /// Runs <paramref name="body"/> for <see cref="WarmUpTime"/> (and at least three calls): long enough for the runtime
+    /// to finish compiling it fully, so that neither side of a comparison is timed on code still being optimised. A slow
+    /// body's own loops compile within its first calls, so a few seconds-long calls are not repeated hundreds of times.
     /// </summary>
     public void WarmUp(Action body)
     {
         long start = Stopwatch.GetTimestamp();
-        for (int calls = 0; calls < 200 || Stopwatch.GetElapsedTime(start) < WarmUpTime; calls++) body();
+        for (int calls = 0; calls < 3 || Stopwatch.GetElapsedTime(start) < WarmUpTime; calls++) body();
     }
 
     /// <summary>Bytes allocated on this thread by <paramref name="calls"/> calls, after a warm-up.</summary>

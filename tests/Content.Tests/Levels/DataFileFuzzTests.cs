@@ -204,7 +204,9 @@ public sealed class DataFileFuzzTests : IDisposable
                 File.WriteAllBytes(file, damaged);
                 result = DataFiles.Load(root, null, out errors);
             }
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), $"reading took {clock.Elapsed.TotalSeconds:0.0} s");
+            // A guard against a file that makes the reader spin, not a speed claim: generous, since ten thousand of these
+            // run in parallel on machines that may be busy with other work.
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), $"reading took {clock.Elapsed.TotalSeconds:0.0} s");
 
             if (result is not null)
             {
