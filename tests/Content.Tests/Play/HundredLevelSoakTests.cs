@@ -17,7 +17,7 @@ namespace Drawbridge.Content.Tests.Play;
 public sealed class HundredLevelSoakTests(ITestOutputHelper output)
 {
     /// <summary>What the engine holds, counted at a level's initial screen.</summary>
-    private readonly record struct Counts(int Objects, int Components, int Routines, int ScheduledCalls, int Timers, int Tweens, int Bodies, int Colliders, int Agents, int Assets, int ObjectsOutsideLevel)
+    private readonly record struct Counts(int Objects, int Components, int Routines, int ScheduledCalls, int Timers, int Tweens, int Bodies, int Colliders, int Agents, int Assets, int ObjectsOutsideLevel, int Listeners)
     {
         public static Counts Of(GameRun run)
         {
@@ -27,7 +27,25 @@ public sealed class HundredLevelSoakTests(ITestOutputHelper output)
             Walk(run.Level.Transform, ref inLevel, ref ignored);
             var e = run.Engine;
             return new Counts(objects, components, e.Routines.Count, e.ScheduledCalls.Count, e.Timers.Count, e.Tweens.Count,
-                e.Physics.BodyCount, e.Physics.ColliderCount, e.Navigation.Agents.Count, e.Assets.Count, objects - inLevel);
+                e.Physics.BodyCount, e.Physics.ColliderCount, e.Navigation.Agents.Count, e.Assets.Count, objects - inLevel,
+                CountListeners(run.A));
+        }
+
+        // Every operation connected to the running scene's shared channels and variables: a level that connects and
+        // never lets go keeps its destroyed objects alive through them.
+        private static int CountListeners(object assets)
+        {
+            int total = 0;
+            foreach (var property in assets.GetType().GetProperties())
+            {
+                object? value = property.GetValue(assets);
+                if (value is null) continue;
+                var count = value.GetType().GetProperty("ListenerCount");
+                if (count is not null) total += (int)count.GetValue(value)!;
+                var changed = value.GetType().GetProperty("Changed")?.GetValue(value);
+                if (changed?.GetType().GetProperty("ListenerCount") is { } c) total += (int)c.GetValue(changed)!;
+            }
+            return total;
         }
 
         private static void Walk(Transform t, ref int objects, ref int components)
@@ -38,7 +56,7 @@ public sealed class HundredLevelSoakTests(ITestOutputHelper output)
         }
 
         public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-            $"objects {Objects,5} (outside the level {ObjectsOutsideLevel,4})  components {Components,5}  routines {Routines,3}  scheduled {ScheduledCalls,3}  timers {Timers,3}  tweens {Tweens,3}  bodies {Bodies,3}  colliders {Colliders,4}  agents {Agents,3}  loaded assets {Assets,4}");
+            $"objects {Objects,5} (outside the level {ObjectsOutsideLevel,4})  components {Components,5}  routines {Routines,3}  scheduled {ScheduledCalls,3}  timers {Timers,3}  tweens {Tweens,3}  bodies {Bodies,3}  colliders {Colliders,4}  agents {Agents,3}  loaded assets {Assets,4}  listeners {Listeners,4}");
     }
 
     public const int Levels = 100;
@@ -58,6 +76,9 @@ public sealed class HundredLevelSoakTests(ITestOutputHelper output)
         var run = new GameRun().UntilLoaded();
         var first = new Dictionary<string, Counts>(StringComparer.Ordinal);
         long heapAfterFirstLap = 0, heapAtStart = RetainedHeap();
+        var growths = new List<long>();
+        var secondLap = new Dictionary<int, long>();
+        int lapLength = int.MaxValue / 4;
         var clock = Stopwatch.StartNew();
         int walking = 0;
         int? runningRoots = null;
@@ -76,7 +97,19 @@ public sealed class HundredLevelSoakTests(ITestOutputHelper output)
             bool fail = played % 5 == 0;
             output.WriteLine($"{played,3}  {name,-28} {counts}  {(fail ? "lost" : "won")}  walking {walking,3}");
             // The first time a level comes round again other than by a retry, every level has been seen and every cache filled.
-            if (heapAfterFirstLap == 0 && first.ContainsKey(name) && name != previous) heapAfterFirstLap = RetainedHeap();
+            if (heapAfterFirstLap == 0 && first.ContainsKey(name) && name != previous)
+            {
+                heapAfterFirstLap = RetainedHeap();
+                lapLength = played - 1;
+            }
+            // The heap held at a level's start depends on which level it is; so each level's start in the second lap
+            // (when every cache is filled) is the baseline for the same level's start in the last lap.
+            if (heapAfterFirstLap > 0 && played > lapLength)
+            {
+                int lap = (played - 1) / lapLength, at = (played - 1) % lapLength;
+                if (lap == 1) secondLap[at] = RetainedHeap();
+                else if (lap == Levels / lapLength - 1 && secondLap.TryGetValue(at, out long then)) growths.Add(RetainedHeap() - then);
+            }
             previous = name;
             if (first.TryGetValue(name, out var baseline)) Assert.True(baseline == counts, $"level {played} ({name}): {counts}\n   first time: {baseline}");
             else first[name] = counts;
@@ -108,10 +141,15 @@ public sealed class HundredLevelSoakTests(ITestOutputHelper output)
         }
 
         long heapAtEnd = RetainedHeap();
+        growths.Sort();
+        // The middle of the levels' growths: one collection that happens to find a level's leftovers still reachable
+        // (an effect on its last second) must not read as the run's growth.
+        long growth = growths.Count > 0 ? growths[growths.Count / 2] : long.MinValue;
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{Levels} levels in {clock.Elapsed.TotalSeconds:0.0} s; retained heap {heapAtStart / 1048576.0:0.00} MiB at the start, {heapAfterFirstLap / 1048576.0:0.00} MiB after the first lap, {heapAtEnd / 1048576.0:0.00} MiB at the end"));
+            $"{Levels} levels in {clock.Elapsed.TotalSeconds:0.0} s; retained heap {heapAtStart / 1048576.0:0.00} MiB at the start, {heapAfterFirstLap / 1048576.0:0.00} MiB after the first lap, {heapAtEnd / 1048576.0:0.00} MiB at the end; the same level's start grew by {growth / 1024} KiB (median; at most {(growths.Count > 0 ? growths[^1] / 1024 : 0)} KiB) from the second lap to the last"));
         Assert.Empty(run.Log.At(LogLevel.Error));
-        Assert.True(heapAtEnd - heapAfterFirstLap < 1024 * 1024, $"the retained heap grew by {(heapAtEnd - heapAfterFirstLap) / 1024} KiB after the first lap");
+        Assert.True(growth > long.MinValue, "the run did not come round to a last lap");
+        Assert.True(growth < 1024 * 1024, $"the retained heap at a level's start grew by {growth / 1024} KiB from the second lap to the last");
     }
 
     /// <summary>Picks each card in turn and draws a short stroke across the floor with it, as a player would.</summary>
