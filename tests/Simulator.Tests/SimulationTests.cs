@@ -41,12 +41,46 @@ public sealed class SimulationTests
     public void An_idle_player_wins_nothing_after_the_tutorial()
     {
         // The enemies wait for the first finished stroke, so a player who never draws can neither win nor lose.
-        foreach (int level in new[] { 1, Data.Levels.Count / 2, Data.Levels.Count - 1 })
+        for (int level = 1; level < Data.Levels.Count; level++)
         {
-            var result = new LevelSimulation(Data, level, Bots.Create("idle")!, seed: 1).Run(timeLimit: 20f);
+            var result = new LevelSimulation(Data, level, Bots.Create("idle")!, seed: 1).Run(timeLimit: 10f);
             Assert.False(result.Won, $"{result.Level} was won without drawing");
             Assert.Equal(0, result.Strokes);
         }
+    }
+
+    [Fact]
+    public void The_best_bot_wins_every_level_and_keeps_less_of_the_turret_towards_the_end()
+    {
+        // Upgrades stay at rung 0: each run starts from empty saves.
+        var results = Enumerable.Range(0, Data.Levels.Count)
+            .Select(level => new LevelSimulation(Data, level, Bots.Create(Bots.Best)!, seed: 1).Run())
+            .ToList();
+        var notWon = results.Where(r => !r.Won).Select(r => $"{r.Index} {r.Level} ({(r.TimedOut ? "timeout" : "lost")})").ToList();
+        Assert.True(notWon.Count == 0, $"{Bots.Best} does not win: {string.Join(", ", notWon)}");
+
+        // The curve: the share of the turret's health kept, over the levels after the tutorial. The mean of the first
+        // third stands clearly above the mean of the last third, and the least-squares line through all of them falls.
+        var played = results.Skip(1).ToList();
+        int third = played.Count / 3;
+        double early = played.Take(third).Average(r => r.HealthShare);
+        double late = played.TakeLast(third).Average(r => r.HealthShare);
+        string curve = string.Join(", ", played.Select(r => $"{r.Level} {r.HealthLeft}/{r.HealthMax}"));
+        Assert.True(early - late >= 0.1, $"health kept: first third {early:0.00}, last third {late:0.00}; {curve}");
+        Assert.True(Slope(played.Select(r => (double)r.Index).ToArray(), played.Select(r => (double)r.HealthShare).ToArray()) < 0,
+            $"the health kept does not fall from level to level: {curve}");
+    }
+
+    private static double Slope(double[] x, double[] y)
+    {
+        double mx = x.Average(), my = y.Average();
+        double sxy = 0, sxx = 0;
+        for (int i = 0; i < x.Length; i++)
+        {
+            sxy += (x[i] - mx) * (y[i] - my);
+            sxx += (x[i] - mx) * (x[i] - mx);
+        }
+        return sxy / sxx;
     }
 
     private sealed class LevelResultComparer : IEqualityComparer<LevelResult>

@@ -43,6 +43,7 @@ int total = levels.Length * bots.Length * options.Runs, done = 0;
 bool progress = !options.Json && !Console.IsErrorRedirected;
 var clock = System.Diagnostics.Stopwatch.StartNew();
 double gameSeconds = 0;
+var speeds = new List<double>();
 if (!options.Json) Console.WriteLine(BalanceReport.Header);
 foreach (string botName in bots)
 {
@@ -51,6 +52,7 @@ foreach (string botName in bots)
         for (int run = 0; run < options.Runs; run++)
         {
             var tape = options.Record is null ? null : new Drawbridge.Platform.Replays.InputTape();
+            long started = System.Diagnostics.Stopwatch.GetTimestamp();
             var simulation = new LevelSimulation(data, level, Bots.Create(botName)!, options.Seed + run, tape);
             var result = simulation.Run();
             if (options.Record is { } recordPath && tape is not null)
@@ -58,6 +60,7 @@ foreach (string botName in bots)
                 Drawbridge.Platform.Replays.ReplayFile.Write(recordPath, simulation.ToReplay(result, tape, options.Seed + run));
             }
             results.Add(result);
+            speeds.Add(result.Seconds / Math.Max(1e-9, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds));
             gameSeconds += result.Seconds;
             done++;
             if (progress) Console.Error.Write($"\r{BalanceReport.Bar(done, total)} {done}/{total}  ");
@@ -67,7 +70,11 @@ foreach (string botName in bots)
     }
 }
 if (!options.Json)
-    Console.WriteLine($"{results.Count} runs, {gameSeconds:0} s of play in {clock.Elapsed.TotalSeconds:0.0} s: {gameSeconds / Math.Max(1e-9, clock.Elapsed.TotalSeconds):0}x real time");
+{
+    speeds.Sort();
+    double median = speeds.Count == 0 ? 0 : speeds.Count % 2 == 1 ? speeds[speeds.Count / 2] : (speeds[speeds.Count / 2 - 1] + speeds[speeds.Count / 2]) / 2;
+    Console.WriteLine($"{results.Count} runs, {gameSeconds:0} s of play in {clock.Elapsed.TotalSeconds:0.0} s: {gameSeconds / Math.Max(1e-9, clock.Elapsed.TotalSeconds):0}x real time overall, {median:0}x the median run");
+}
 if (options.Plot is { } plot)
 {
     File.WriteAllText(plot, BalancePlot.Svg(results, data));
