@@ -14,6 +14,7 @@ namespace Drawbridge.Bench.Desktop;
 ///              drawing them lit with shadows, and against the engine stepping and drawing a scene
 ///              of the same 1,000 cubes with 200 particles and a 50-element interface; and what
 ///              steady frames allocate
+///   figures  - the fight scene with and without 100 more walking goblins, drawn as now and as before
 ///   startup  - process start to exit after the first frame: the game against a bare raylib window
 /// </summary>
 public static unsafe class Program
@@ -32,8 +33,9 @@ public static unsafe class Program
             {
                 case "frames": FrameTimes(); break;
                 case "startup": Startup(); break;
+                case "figures": Figures(); break;
                 default:
-                    Console.Error.WriteLine("usage: Drawbridge.Bench.Desktop [frames|startup]...");
+                    Console.Error.WriteLine("usage: Drawbridge.Bench.Desktop [frames|startup|figures]...");
                     return 2;
             }
         }
@@ -125,14 +127,92 @@ public static unsafe class Program
         Console.WriteLine($"  {"bytes allocated by the engine's step in those frames",-66} {stepBytes} B");
     }
 
+    private const int ExtraFigures = 100;
+    // Fewer frames than the cube suite: drawn as before, the crowd takes a second a frame on a software renderer.
+    private const int FigureRounds = 3;
+    private const int FigureFrames = 30;
+
+    /// <summary>
+    /// The fight scene (the turret, archer posts, a dozen goblins) against the same with 100 more
+    /// walking goblins, each drawn as the host draws now (copies grouped into one call, small round
+    /// parts with fewer segments) and as it drew before (one call per part, every part in full).
+    /// </summary>
+    private static void Figures()
+    {
+        Console.WriteLine($"== figures (the fight scene, alone and with {ExtraFigures} more walking goblins; {FigureRounds} rounds of {FigureFrames} frames each way)");
+        using GameWindow window = GameWindow.Open(new WindowSettings());
+        window.ApplyTargetFrameRate(0);
+        using var renderer = new SceneRenderer();
+        using GameFont font = GameFont.Load();
+        using var drawer = new EngineDrawer(renderer, font);
+        Engine plain = FightEngine(0), crowded = FightEngine(ExtraFigures);
+        var cases = new (string Label, Engine Engine, bool Now, List<double> Times)[]
+        {
+            ("now: the fight scene", plain, true, []),
+            ($"now: with {ExtraFigures} more walking goblins", crowded, true, []),
+            ("before: the fight scene", plain, false, []),
+            ($"before: with {ExtraFigures} more walking goblins", crowded, false, []),
+        };
+        var counts = new (int Calls, long Triangles)[cases.Length];
+        long steadyBytes = 0, steadyFrames = 0;
+        for (int round = 0; round < FigureRounds; round++)
+        {
+            for (int c = 0; c < cases.Length; c++)
+            {
+                var (_, engine, now, times) = cases[c];
+                drawer.GroupCopies = drawer.SizedDetail = now;
+                times.AddRange(Measure(FigureFrames, () =>
+                {
+                    Vector2 size = window.Size;
+                    engine.Rendering.SetScreenSize((int)size.X, (int)size.Y);
+                    long before = GC.GetAllocatedBytesForCurrentThread();
+                    engine.Step(1f / 60f);
+                    renderer.Stats.BeginFrame();
+                    drawer.Draw(engine, size);
+                    if (round > 0 && now)
+                    {
+                        steadyBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                        steadyFrames++;
+                    }
+                }));
+                counts[c] = (renderer.Stats.DrawCalls, renderer.Stats.Triangles);
+            }
+        }
+        for (int c = 0; c < cases.Length; c++)
+            Report($"{cases[c].Label} ({counts[c].Calls} calls, {counts[c].Triangles / 1000}k triangles)", cases[c].Times);
+        Console.WriteLine($"  {"ratio of medians, now: with / without them (goal: at most 1.5x)",-66} {Percentile(cases[1].Times, 50) / Percentile(cases[0].Times, 50),8:0.00}x");
+        Console.WriteLine($"  {"ratio of medians, before: with / without them",-66} {Percentile(cases[3].Times, 50) / Percentile(cases[2].Times, 50),8:0.00}x");
+        Console.WriteLine($"  {"ratio of medians, the crowd now / before",-66} {Percentile(cases[1].Times, 50) / Percentile(cases[3].Times, 50),8:0.00}x");
+        Console.WriteLine($"  {"bytes allocated by step and drawing in steady frames, now",-66} {steadyBytes} B over {steadyFrames} frames");
+    }
+
+    /// <summary>The fight scene with <paramref name="extra"/> goblins running on the spot in rows across the yard.</summary>
+    private static Engine FightEngine(int extra)
+    {
+        var engine = new Engine(Drawbridge.Platform.Diagnostics.Log.Silent());
+        Drawbridge.Content.Fight.FightScene.Build(engine);
+        for (int i = 0; i < extra; i++)
+        {
+            var root = engine.Scene.CreateObject($"Walker {i}");
+            root.Transform.Position = new Vector3(i % 10 * 1.4f - 6.3f, 0f, i / 10 * 1.2f - 4f);
+            Drawbridge.Content.Enemies.EnemyFigures.Build(root, (Drawbridge.Content.Enemies.EnemyLook)(i % 4), 1f);
+            var animator = root.AddComponent<Drawbridge.Platform.Animation.Animator>();
+            animator.Graph = Drawbridge.Content.Enemies.EnemyMotions.MeleeGraph;
+            animator.SetBool("Run", true);
+        }
+        return engine;
+    }
+
     // High enough that every cube is in view, so the bare loop and the engine draw the very same set.
     private static readonly Vector3 CameraPosition = new(0, 42, -30);
     private static readonly Vector3 CameraTarget = new(0, 0, 7);
 
-    private static List<double> Measure(Action draw)
+    private static List<double> Measure(Action draw) => Measure(FramesPerRound, draw);
+
+    private static List<double> Measure(int frames, Action draw)
     {
-        var times = new List<double>(FramesPerRound);
-        for (int i = 0; i < FramesPerRound; i++)
+        var times = new List<double>(frames);
+        for (int i = 0; i < frames; i++)
         {
             long start = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
@@ -140,7 +220,7 @@ public static unsafe class Program
             Raylib.EndDrawing();
             times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         }
-        times.RemoveRange(0, 10); // the first frames of a round settle the driver's caches
+        times.RemoveRange(0, Math.Min(10, frames / 3)); // the first frames of a round settle the driver's caches
         return times;
     }
 

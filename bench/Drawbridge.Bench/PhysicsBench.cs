@@ -152,12 +152,12 @@ public sealed class PhysicsBench : IBenchSuite
         {
             int o = i * 6;
             float t1 = (b[o] - grow - origin.X) * inverse.X, t2 = (b[o + 3] + grow - origin.X) * inverse.X;
-            float lo = MathF.Min(t1, t2), hi = MathF.Max(t1, t2);
+            float lo = float.Min(t1, t2), hi = float.Max(t1, t2);
             t1 = (b[o + 1] - grow - origin.Y) * inverse.Y; t2 = (b[o + 4] + grow - origin.Y) * inverse.Y;
-            lo = MathF.Max(lo, MathF.Min(t1, t2)); hi = MathF.Min(hi, MathF.Max(t1, t2));
+            lo = float.Max(lo, float.Min(t1, t2)); hi = float.Min(hi, float.Max(t1, t2));
             t1 = (b[o + 2] - grow - origin.Z) * inverse.Z; t2 = (b[o + 5] + grow - origin.Z) * inverse.Z;
-            lo = MathF.Max(lo, MathF.Min(t1, t2)); hi = MathF.Min(hi, MathF.Max(t1, t2));
-            enter = MathF.Max(lo, 0f);
+            lo = float.Max(lo, float.Min(t1, t2)); hi = float.Min(hi, float.Max(t1, t2));
+            enter = float.Max(lo, 0f);
             return hi >= enter && lo <= length;
         }
 

@@ -17,9 +17,9 @@ public sealed class ToolkitBench : IBenchSuite
 
     public void Run(Bench bench)
     {
-        Sampling(); // first, while the heap is small: the large run allocates tens of megabytes
         Timers(bench);
         TrajectoryPreview(bench);
+        Sampling(); // last: the large region takes seconds a run
     }
 
     /// <summary>
@@ -76,7 +76,7 @@ public sealed class ToolkitBench : IBenchSuite
         int smallCount = 0, largeCount = 0;
         double a = new Bench { Batches = 9 }.TimeNs($"Poisson sampling, {small.X:0} x {small.Y:0}, spacing 1, 30 tries",
             () => smallCount = PoissonDiscSampling.GeneratePoints(radius, small, tries, new SharedRandom(2)).Count, 4);
-        double b = new Bench { Batches = 3 }.TimeNs($"Poisson sampling, {large.X:0} x {large.Y:0}, the same",
+        double b = new Bench { Batches = 1 }.TimeNs($"Poisson sampling, {large.X:0} x {large.Y:0}, the same",
             () => largeCount = PoissonDiscSampling.GeneratePoints(radius, large, tries, new SharedRandom(2)).Count, 1);
         Console.WriteLine($"  {smallCount:N0} and {largeCount:N0} points");
         Bench.Ratio($"{largeCount / (double)smallCount:0}x the points / the smaller", b, a, goal: 110);

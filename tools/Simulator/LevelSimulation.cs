@@ -209,7 +209,7 @@ public sealed class LevelSimulation
         for (int k = 1; k < plan.Points.Count; k++)
         {
             Vector2 a = plan.Points[k - 1], b = plan.Points[k];
-            int steps = Math.Max(1, (int)MathF.Ceiling(Vector2.Distance(a, b) / DragPerFrame));
+            int steps = Math.Max(1, (int)float.Ceiling(Vector2.Distance(a, b) / DragPerFrame));
             for (int s = 1; s <= steps; s++) gestures.Enqueue(new PointerSample(true, ScreenOf(Vector2.Lerp(a, b, (float)s / steps))));
         }
         var end = ScreenOf(plan.Points[^1]);

@@ -136,7 +136,7 @@ public static class ShowcaseEffects
         c.Box(new Vector3(-0.3f, -0.72f, 0f), new Vector3(0.6f, 0.3f, 0.04f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.35f));
         c.Box(new Vector3(0.3f, -0.72f, 0f), new Vector3(0.6f, 0.3f, 0.04f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.35f));
         c.FixedUv = ArtPalette.Uv(ArtPalette.Gold);
-        c.Box(new Vector3(0f, 0.05f, 0.03f), new Vector3(0.5f, 0.5f, 0.03f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4f));
+        c.Box(new Vector3(0f, 0.05f, 0.03f), new Vector3(0.5f, 0.5f, 0.03f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, float.Pi / 4f));
         c.Box(new Vector3(0f, 0.05f, 0.05f), new Vector3(0.22f, 0.22f, 0.03f));
         var cloth = ShowcaseArena.Renderer(scene, "Cloth", banner, c.Build("Gate Banner"), art.Painted);
         cloth.CastShadows = false;
@@ -165,7 +165,7 @@ public sealed class AimAtNearestFigure : Component
         foreach (var f in figures)
         {
             var to = f.Transform.Position - from;
-            best = MathF.Min(best, new Vector2(to.X, to.Z).Length());
+            best = float.Min(best, new Vector2(to.X, to.Z).Length());
         }
         float gravity = -Running.Physics.Gravity.Y;
         trajectory.speed = SceneUtilities.CalculateLaunchSpeed(best, 0f, gravity, trajectory.angle * 0.017453292f);

@@ -25,8 +25,8 @@ public static class ShowcaseScatter
         foreach (var p in points)
         {
             var at = p + WoodsCorner;
-            bool beside = MathF.Abs(at.X) > HalfWidth + 2.3f && at.Y < ShowcaseArena.MoatNear - 0.5f;
-            bool beyond = at.Y > ShowcaseArena.MoatFar + 2.2f && MathF.Abs(at.X) > 1.9f;
+            bool beside = float.Abs(at.X) > HalfWidth + 2.3f && at.Y < ShowcaseArena.MoatNear - 0.5f;
+            bool beyond = at.Y > ShowcaseArena.MoatFar + 2.2f && float.Abs(at.X) > 1.9f;
             if (beside || beyond) kept.Add(at);
         }
         return kept;
@@ -48,7 +48,7 @@ public static class ShowcaseScatter
             if (PolylineDistance(Stroke, at) < 0.7f) continue;
             if (Vector2.Distance(at, new Vector2(ArcherPost.X, ArcherPost.Z)) < 1.2f) continue;
             if (Vector2.Distance(at, new Vector2(Fire.X, Fire.Z)) < 1.3f) continue;
-            if (at.Y > HalfDepth - 2.2f && MathF.Abs(at.X) < GateHalfWidth + 1.2f) continue; // the gate's mouth
+            if (at.Y > HalfDepth - 2.2f && float.Abs(at.X) < GateHalfWidth + 1.2f) continue; // the gate's mouth
             kept.Add(at);
         }
         return kept;
@@ -68,11 +68,11 @@ public static class ShowcaseScatter
             c.Cylinder(at, 0.018f, 0.014f, height, 5, topCap: false);
             c.FixedUv = ArtPalette.Uv(petals[(int)(Noise.Hash(i, 3, 913) * petals.Length) % petals.Length]);
             var top = at + new Vector3(0f, height, 0f);
-            float turn = Noise.Hash(i, 4, 914) * MathF.Tau;
+            float turn = Noise.Hash(i, 4, 914) * float.Tau;
             for (int k = 0; k < 5; k++)
             {
-                float a = turn + k * MathF.Tau / 5f;
-                var offset = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * 0.055f * size;
+                float a = turn + k * float.Tau / 5f;
+                var offset = new Vector3(float.Cos(a), 0f, float.Sin(a)) * 0.055f * size;
                 c.Box(top + offset, new Vector3(0.07f, 0.025f, 0.05f) * size, Quaternion.CreateFromAxisAngle(Vector3.UnitY, -a));
             }
             c.FixedUv = ArtPalette.Uv(ArtPalette.Gold);

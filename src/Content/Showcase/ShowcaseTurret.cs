@@ -118,7 +118,7 @@ public sealed class TurretAim : Component
     {
         if (Head is null) return;
         figures.Clear();
-        figures.AddRange(Running.Scene.FindAll<ShowcaseFigure>());
+        Running.Scene.FindAll(figures);
         Vector3? nearest = null;
         float best = float.MaxValue;
         foreach (var f in figures)

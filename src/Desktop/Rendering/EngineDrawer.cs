@@ -42,11 +42,23 @@ public sealed class EngineDrawer : IDisposable
     private readonly List<BlobShadow> shadows = [];
     private bool disposed;
 
+    private readonly Dictionary<EngineMaterial, int> materialSlots = new(ReferenceEqualityComparer.Instance);
+    private Matrix4x4[] copies = new Matrix4x4[64];
+
+    /// <summary>A built-in round shape whose ball spans fewer pixels than these (middle to rim) is drawn with fewer segments.</summary>
+    public const float LowDetailBelowPixels = 40f;
+    public const float LowestDetailBelowPixels = 10f;
+
+    // Materials seen are numbered for grouping; the numbers start again past this many.
+    private const int MaterialSlotLimit = 4096;
+
     private struct MeshDraw
     {
         public MeshRenderer Renderer;
         public GpuMesh Mesh;
         public float Depth;
+        /// <summary>The material's number and the mesh: draws with the same key are one call.</summary>
+        public long Key;
     }
 
     public EngineDrawer(SceneRenderer renderer, GameFont font, Log? log = null)
@@ -58,6 +70,12 @@ public sealed class EngineDrawer : IDisposable
     }
 
     public GpuAssets Assets => assets;
+
+    /// <summary>Draw copies of one mesh and material in one call (on unless a benchmark compares).</summary>
+    public bool GroupCopies { get; set; } = true;
+
+    /// <summary>Draw small round parts with fewer segments (on unless a benchmark compares).</summary>
+    public bool SizedDetail { get; set; } = true;
 
     /// <summary>Meshes, shadows and ribbons drawn in the last frame (for tests and benchmarks).</summary>
     public int DrawnMeshes { get; private set; }
@@ -73,7 +91,7 @@ public sealed class EngineDrawer : IDisposable
         DrawBackground(camera, screen);
         renderer.Stats.AddQuads(renderer.WhiteTexture.Id, 1);
         DrawnMeshes = DrawnShadows = DrawnLines = DrawnParticles = 0;
-        if (camera is not null) DrawWorld(rendering, camera);
+        if (camera is not null) DrawWorld(rendering, camera, screen.Y);
         interfaceDrawer.Draw(engine.Interface.DrawList, screen);
         assets.EndFrame();
     }
@@ -88,7 +106,7 @@ public sealed class EngineDrawer : IDisposable
             InterfaceDrawer.ToColor(top), InterfaceDrawer.ToColor(bottom));
     }
 
-    private void DrawWorld(RenderingSystem rendering, Camera camera)
+    private void DrawWorld(RenderingSystem rendering, Camera camera, float screenHeight)
     {
         var view = EngineView.Of(camera);
         DirectionalLight? sun = rendering.Lights.Count > 0 ? rendering.Lights[0] : null;
@@ -96,6 +114,7 @@ public sealed class EngineDrawer : IDisposable
 
         opaque.Clear();
         transparent.Clear();
+        if (materialSlots.Count >= MaterialSlotLimit) materialSlots.Clear();
         shadows.Clear();
         shadowPlanner.Begin();
         IReadOnlyList<MeshRenderer> meshes = rendering.MeshRenderers;
@@ -107,12 +126,22 @@ public sealed class EngineDrawer : IDisposable
             EngineMaterial? material = r.DrawnMaterial;
             bool seeThrough = material is { Transparent: true };
             if (!seeThrough) shadowPlanner.Add(r, min, max);
-            if (!view.MayShow(min, max) || !assets.TryGetMesh(mesh, out GpuMesh gpu)) continue;
-            var draw = new MeshDraw { Renderer = r, Mesh = gpu, Depth = view.Depth((min + max) * 0.5f) };
-            (seeThrough ? transparent : opaque).Add(draw);
+            if (!view.MayShow(min, max)) continue;
+            Vector3 centre = (min + max) * 0.5f;
+            float pixels = view.ScreenRadius(centre, (max - min).Length() * 0.5f, screenHeight);
+            int detail = pixels < LowestDetailBelowPixels ? 2 : pixels < LowDetailBelowPixels ? 1 : 0;
+            if (detail > 0 && SizedDetail && Platform.Rendering.Mesh.LowDetail(mesh, detail) is { } simpler) mesh = simpler;
+            if (!assets.TryGetMesh(mesh, out GpuMesh gpu)) continue;
+            var draw = new MeshDraw { Renderer = r, Mesh = gpu, Depth = view.Depth(centre) };
+            if (seeThrough) transparent.Add(draw);
+            else
+            {
+                draw.Key = (long)MaterialSlot(material) << 32 | gpu.VaoId;
+                opaque.Add(draw);
+            }
         }
 
-        foreach (ref MeshDraw draw in CollectionsMarshal.AsSpan(opaque)) DrawMesh(draw);
+        DrawOpaque();
 
         if (sun is null || sun.Shadows)
         {
@@ -142,6 +171,42 @@ public sealed class EngineDrawer : IDisposable
         var ambientColor = InterfaceDrawer.ToColor(ambient with { A = 1f });
         if (sun is null) return new SceneLighting(-Axes.Up, Color.Black, 0f, ambientColor);
         return new SceneLighting(sun.Direction, InterfaceDrawer.ToColor(sun.Colour with { A = 1f }), float.Max(0f, sun.Intensity), ambientColor);
+    }
+
+    /// <summary>
+    /// The opaque meshes, grouped by material and mesh: a group of one is drawn alone, a larger one
+    /// as copies of its mesh in one call.
+    /// </summary>
+    private void DrawOpaque()
+    {
+        Span<MeshDraw> draws = CollectionsMarshal.AsSpan(opaque);
+        if (!GroupCopies)
+        {
+            foreach (ref MeshDraw draw in draws) DrawMesh(draw);
+            return;
+        }
+        draws.Sort(static (a, b) => a.Key.CompareTo(b.Key));
+        for (int start = 0; start < draws.Length;)
+        {
+            int end = start + 1;
+            while (end < draws.Length && draws[end].Key == draws[start].Key) end++;
+            if (end - start == 1) DrawMesh(draws[start]);
+            else
+            {
+                if (copies.Length < end - start) copies = new Matrix4x4[Math.Max(end - start, copies.Length * 2)];
+                for (int i = start; i < end; i++) copies[i - start] = CameraView.ToRaylibLayout(draws[i].Renderer.WorldMatrix);
+                renderer.DrawMeshInstanced(draws[start].Mesh, copies.AsSpan(0, end - start), Look(draws[start].Renderer.DrawnMaterial));
+            }
+            start = end;
+        }
+    }
+
+    private int MaterialSlot(EngineMaterial? material)
+    {
+        if (material is null) return 0;
+        ref int slot = ref CollectionsMarshal.GetValueRefOrAddDefault(materialSlots, material, out bool known);
+        if (!known) slot = materialSlots.Count;
+        return slot;
     }
 
     private void DrawMesh(in MeshDraw draw)

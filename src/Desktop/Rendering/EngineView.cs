@@ -59,6 +59,18 @@ public readonly struct EngineView
     /// <summary>How far in front of the camera a world point is.</summary>
     public float Depth(Vector3 world) => Vector3.Transform(world, View).Z;
 
+    /// <summary>
+    /// About how many pixels a ball of <paramref name="radius"/> around <paramref name="centre"/>
+    /// spans from its middle to its rim on a screen <paramref name="screenHeight"/> pixels high;
+    /// infinite for one at or behind the eye.
+    /// </summary>
+    public float ScreenRadius(Vector3 centre, float radius, float screenHeight)
+    {
+        float w = Vector4.Transform(new Vector4(centre, 1f), ViewProjection).W;
+        if (!(w > 1e-4f)) return float.PositiveInfinity;
+        return radius * float.Abs(Projection.M22) / w * screenHeight * 0.5f;
+    }
+
     /// <summary>False only when the box lies wholly outside one side of the view.</summary>
     public bool MayShow(Vector3 min, Vector3 max)
     {

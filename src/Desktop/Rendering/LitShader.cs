@@ -46,6 +46,34 @@ public sealed class LitShader : IDisposable
         }
         """;
 
+    /// <summary>
+    /// The same surface for many copies of one mesh drawn in one call: each copy's world matrix
+    /// comes as a per-copy vertex attribute, and raylib's mvp is then the view and projection only.
+    /// </summary>
+    public const string InstancedVertexSource =
+        """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragTexCoord = vertexTexCoord;
+            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            fragColor = vertexColor;
+            gl_Position = mvp * world;
+        }
+        """;
+
     public const string FragmentSource =
         """
         #version 330
@@ -81,11 +109,14 @@ public sealed class LitShader : IDisposable
 
     private readonly int lightDirectionLoc, lightColorLoc, ambientColorLoc, viewPositionLoc, glossLoc, unlitLoc, glowLoc;
 
-    public LitShader()
+    /// <param name="instanced">Makes the shader for <see cref="Raylib.DrawMeshInstanced(Mesh, Material, Matrix4x4[], int)"/>.</param>
+    public unsafe LitShader(bool instanced = false)
     {
-        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        Shader = Raylib.LoadShaderFromMemory(instanced ? InstancedVertexSource : VertexSource, FragmentSource);
         if (!Raylib.IsShaderValid(Shader))
             throw new InvalidOperationException("the lit mesh shader did not compile");
+        // raylib hands the copies' matrices to the attribute at the model matrix's slot.
+        if (instanced) Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
         lightDirectionLoc = Raylib.GetShaderLocation(Shader, "lightDirection");
         lightColorLoc = Raylib.GetShaderLocation(Shader, "lightColor");
         ambientColorLoc = Raylib.GetShaderLocation(Shader, "ambientColor");

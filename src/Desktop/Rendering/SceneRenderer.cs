@@ -25,26 +25,22 @@ public sealed unsafe class SceneRenderer : IDisposable
     // Height of a blob shadow above its floor point: clear of the floor's depth, too little to see.
     private const float ShadowLift = 0.015f;
 
-    private readonly LitShader litShader;
-    private Material litMaterial;
+    private readonly LitPass single;
+    private readonly LitPass instanced;
     private readonly Texture2D shadowTexture;
     private readonly Texture2D whiteTexture;
 
     /// <summary>Raylib's 1 x 1 white texture: what a surface without a picture samples.</summary>
     public Texture2D WhiteTexture => whiteTexture;
     private readonly List<(Vector3 Ground, float Radius, float Darkness)> pendingShadows = [];
-    private float currentGloss = float.NaN;
-    private bool currentUnlit;
-    private float currentGlow;
     private bool inWorld;
     private bool disposed;
 
     public SceneRenderer()
     {
-        litShader = new LitShader();
-        litMaterial = Raylib.LoadMaterialDefault();
-        litMaterial.Shader = litShader.Shader;
-        whiteTexture = litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture;
+        single = new LitPass(new LitShader());
+        instanced = new LitPass(new LitShader(instanced: true));
+        whiteTexture = single.Material.Maps[(int)MaterialMapIndex.Albedo].Texture;
 
         shadowTexture = MakeShadowTexture();
 
@@ -100,41 +96,36 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
 
-        litShader.SetLighting(lighting, eye);
-        currentGloss = float.NaN;
-        litShader.SetUnlit(false);
-        currentUnlit = false;
-        litShader.SetGlow(0f);
-        currentGlow = 0f;
+        single.Begin(lighting, eye);
+        instanced.Begin(lighting, eye);
+        Stats.Flushed();
     }
 
     /// <summary>Draws a mesh lit by the world's lights. <paramref name="worldMatrix"/> is a System.Numerics matrix (row vectors).</summary>
     public void DrawMesh(Mesh mesh, in Matrix4x4 worldMatrix, in SurfaceLook look)
     {
         RequireWorld();
-        MaterialMap* albedo = &litMaterial.Maps[(int)MaterialMapIndex.Albedo];
-        albedo->Color = look.Color;
-        albedo->Texture = look.Texture ?? whiteTexture;
-        float gloss = Math.Clamp(look.Gloss, 0f, 1f);
-        if (gloss != currentGloss)
-        {
-            litShader.SetGloss(gloss);
-            currentGloss = gloss;
-        }
-        if (look.Unlit != currentUnlit)
-        {
-            litShader.SetUnlit(look.Unlit);
-            currentUnlit = look.Unlit;
-        }
-        if (look.Glow != currentGlow)
-        {
-            litShader.SetGlow(look.Glow);
-            currentGlow = look.Glow;
-        }
+        single.Apply(look, whiteTexture);
         if (look.DoubleSided) Rlgl.DisableBackfaceCulling();
-        Raylib.DrawMesh(mesh, litMaterial, CameraView.ToRaylibLayout(worldMatrix));
-        Stats.AddCall(TrianglesOf(mesh));
+        Raylib.DrawMesh(mesh, single.Material, CameraView.ToRaylibLayout(worldMatrix));
         if (look.DoubleSided) Rlgl.EnableBackfaceCulling();
+        Stats.AddCall(TrianglesOf(mesh));
+    }
+
+    /// <summary>
+    /// Draws copies of one mesh with one look in one call; <paramref name="raylibMatrices"/> are the
+    /// copies' world matrices in raylib's layout (see <see cref="CameraView.ToRaylibLayout"/>).
+    /// </summary>
+    public void DrawMeshInstanced(Mesh mesh, ReadOnlySpan<Matrix4x4> raylibMatrices, in SurfaceLook look)
+    {
+        RequireWorld();
+        if (raylibMatrices.IsEmpty) return;
+        instanced.Apply(look, whiteTexture);
+        if (look.DoubleSided) Rlgl.DisableBackfaceCulling();
+        fixed (Matrix4x4* matrices = raylibMatrices)
+            Raylib.DrawMeshInstanced(mesh, instanced.Material, matrices, raylibMatrices.Length);
+        if (look.DoubleSided) Rlgl.EnableBackfaceCulling();
+        Stats.AddCall((long)TrianglesOf(mesh) * raylibMatrices.Length);
     }
 
     /// <summary>The triangles a draw of <paramref name="mesh"/> submits.</summary>
@@ -240,8 +231,65 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadMesh(Cylinder);
         Raylib.UnloadMesh(Plane);
         Raylib.UnloadTexture(shadowTexture);
-        // The material owns only its maps array; its shader and textures are released apart.
-        Raylib.MemFree(litMaterial.Maps);
-        litShader.Dispose();
+        single.Dispose();
+        instanced.Dispose();
+    }
+
+    /// <summary>A lit shader with its material, and the uniforms last given to it, so unchanged ones are not sent again.</summary>
+    private sealed class LitPass : IDisposable
+    {
+        private readonly LitShader shader;
+        private float gloss = float.NaN;
+        private bool unlit;
+        private float glow;
+
+        public LitPass(LitShader shader)
+        {
+            this.shader = shader;
+            Material = Raylib.LoadMaterialDefault();
+            Material.Shader = shader.Shader;
+        }
+
+        public Material Material;
+
+        public void Begin(in SceneLighting lighting, Vector3 eye)
+        {
+            shader.SetLighting(lighting, eye);
+            gloss = float.NaN;
+            shader.SetUnlit(false);
+            unlit = false;
+            shader.SetGlow(0f);
+            glow = 0f;
+        }
+
+        public void Apply(in SurfaceLook look, Texture2D white)
+        {
+            MaterialMap* albedo = &Material.Maps[(int)MaterialMapIndex.Albedo];
+            albedo->Color = look.Color;
+            albedo->Texture = look.Texture ?? white;
+            float g = Math.Clamp(look.Gloss, 0f, 1f);
+            if (g != gloss)
+            {
+                shader.SetGloss(g);
+                gloss = g;
+            }
+            if (look.Unlit != unlit)
+            {
+                shader.SetUnlit(look.Unlit);
+                unlit = look.Unlit;
+            }
+            if (look.Glow != glow)
+            {
+                shader.SetGlow(look.Glow);
+                glow = look.Glow;
+            }
+        }
+
+        public void Dispose()
+        {
+            // The material owns only its maps array; its shader and textures are released apart.
+            Raylib.MemFree(Material.Maps);
+            shader.Dispose();
+        }
     }
 }

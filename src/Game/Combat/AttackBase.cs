@@ -89,7 +89,7 @@ public abstract class AttackBase : Component
         {
             var p = hit.Transform.Position;
             float dx = p.X - origin.X, dz = p.Z - origin.Z;
-            float distance = MathF.Sqrt(dx * dx + dz * dz);
+            float distance = float.Sqrt(dx * dx + dz * dz);
             if (bestDistance == -1f || distance < bestDistance)
             {
                 best = hit.SceneObject;

@@ -50,7 +50,7 @@ public static class PoissonDiscSampling
             {
                 float angle = random.Value * Pi * 2f;
                 float distance = random.Range(radius, 2f * radius);
-                var candidate = new Vector2(seed.X + distance * MathF.Sin(angle), seed.Y + distance * MathF.Cos(angle));
+                var candidate = new Vector2(seed.X + distance * float.Sin(angle), seed.Y + distance * float.Cos(angle));
                 if (IsValid(candidate, sampleRegionSize, cellSize, radius, points, grid))
                 {
                     points.Add(candidate);

@@ -76,7 +76,7 @@ public class Trajectory : Component
         var horizontal = new Vector3(0f, 0f, distance);
         float length = horizontal.Length();
         horizontal = length > 0.00001f ? horizontal / length : Vector3.Zero;
-        var w = new Vector3(horizontal.X, MathF.Tan(theta), horizontal.Z);
+        var w = new Vector3(horizontal.X, float.Tan(theta), horizontal.Z);
         float wLength = w.Length();
         w = wLength > 0.00001f ? w / wLength : Vector3.Zero;
         return w * speed;
@@ -91,7 +91,7 @@ public class Trajectory : Component
         float theta = angle * Deg2Rad;
         float distance = TrajectoryDistance(speed, theta, g, 0f);
         if (points.Length < count) points = new Vector3[count];
-        float cos = MathF.Cos(theta), tan = MathF.Tan(theta);
+        float cos = float.Cos(theta), tan = float.Tan(theta);
         float across = this.speed * cos;
         for (int i = 0; i <= numberOfLines; i++)
         {
@@ -132,7 +132,7 @@ public class Trajectory : Component
     /// <summary>The horizontal range of a body launched at <paramref name="speed"/> and <paramref name="angle"/> (radians) from <paramref name="initialHeight"/>.</summary>
     private static float TrajectoryDistance(float speed, float angle, float gravity, float initialHeight)
     {
-        float vertical = speed * MathF.Sin(angle);
-        return speed * MathF.Cos(angle) / gravity * (vertical + MathF.Sqrt(vertical * vertical + 2f * gravity * initialHeight));
+        float vertical = speed * float.Sin(angle);
+        return speed * float.Cos(angle) / gravity * (vertical + float.Sqrt(vertical * vertical + 2f * gravity * initialHeight));
     }
 }

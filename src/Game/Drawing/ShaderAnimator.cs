@@ -48,7 +48,7 @@ public class ShaderParamFloat : ShaderParamInfo<float>
     public override void Update(float value)
     {
         currentValue += value;
-        if (MathF.Abs(currentValue) > MathF.Abs(finalValue)) currentValue = finalValue;
+        if (float.Abs(currentValue) > float.Abs(finalValue)) currentValue = finalValue;
     }
 
     public override bool IsCompleted => currentValue == finalValue;

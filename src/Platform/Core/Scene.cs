@@ -190,8 +190,14 @@ public sealed class Scene
     public List<T> FindAll<T>(bool includeInactive = false) where T : class
     {
         var results = new List<T>();
-        foreach (var root in roots) root.GetComponentsInChildren(results, includeInactive);
+        FindAll(results, includeInactive);
         return results;
+    }
+
+    /// <summary>Adds every component of type T, in scene order, to <paramref name="results"/>: the same as <see cref="FindAll{T}(bool)"/> without a new list.</summary>
+    public void FindAll<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        foreach (var root in roots) root.GetComponentsInChildren(results, includeInactive);
     }
 
     /// <summary>The first component of type T on an active object, in scene order.</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Drawbridge.Platform.Core;
 using Jitter2.Collision;
 using Jitter2.LinearMath;
+using SimBody = Jitter2.Dynamics.RigidBody;
 
 namespace Drawbridge.Platform.Physics;
 
@@ -69,11 +70,47 @@ public sealed partial class PhysicsWorld
                 if (proxy is not ColliderShape os || os == ts || os.RigidBody is not { } ob) continue;
                 var other = os.Owner;
                 if (!MayTouch(trigger, other) || TouchedThisStep(trigger, other)) continue;
-                if (!NarrowPhase.Overlap(ts, os, tb.Orientation, ob.Orientation, tb.Position, ob.Position)) continue;
+                if (!Overlap(trigger, ts, tb, other, os, ob)) continue;
                 Touch(trigger, other, isTrigger: true, OverlapMiddle(ts.WorldBoundingBox, os.WorldBoundingBox), Vector3.Zero);
             }
         }
         triggerCandidates.Clear();
+    }
+
+    /// <summary>
+    /// Whether a trigger and another collider overlap. Two boxes that stand on their own (no rigid body carries
+    /// them) are tested exactly by their separating axes, at a cost that does not depend on their sizes: the general
+    /// test slows down the larger one box is against the other, and a level-sized floor meets every trigger on it.
+    /// </summary>
+    private static bool Overlap(Collider a, ColliderShape sa, SimBody ba, Collider b, ColliderShape sb, SimBody bb)
+    {
+        if (a.attached is null && b.attached is null && a.geometry.Kind == ShapeKind.Box && b.geometry.Kind == ShapeKind.Box)
+            return BoxesOverlap(a.geometry, b.geometry);
+        return NarrowPhase.Overlap(sa, sb, ba.Orientation, bb.Orientation, ba.Position, bb.Position);
+    }
+
+    /// <summary>Whether two boxes overlap or touch: no one of the 15 axes that can part two boxes parts them.</summary>
+    internal static bool BoxesOverlap(in ShapeGeometry a, in ShapeGeometry b)
+    {
+        Vector3 ha = a.Dims * 0.5f, hb = b.Dims * 0.5f, d = b.Center - a.Center;
+        Vector3 a0 = Vector3.Transform(Vector3.UnitX, a.Rotation), a1 = Vector3.Transform(Vector3.UnitY, a.Rotation), a2 = Vector3.Transform(Vector3.UnitZ, a.Rotation);
+        Vector3 b0 = Vector3.Transform(Vector3.UnitX, b.Rotation), b1 = Vector3.Transform(Vector3.UnitY, b.Rotation), b2 = Vector3.Transform(Vector3.UnitZ, b.Rotation);
+        // A little room, in proportion to the boxes, so that faces that meet count as touching whatever the rounding.
+        float slack = 1e-5f * (1f + float.Max(float.Max(ha.X, ha.Y), float.Max(float.Max(ha.Z, hb.X), float.Max(hb.Y, hb.Z))));
+
+        bool Parts(Vector3 axis)
+        {
+            float length = axis.Length();
+            if (length < 1e-6f) return false; // parallel edges: their cross gives no axis
+            float reachA = ha.X * float.Abs(Vector3.Dot(a0, axis)) + ha.Y * float.Abs(Vector3.Dot(a1, axis)) + ha.Z * float.Abs(Vector3.Dot(a2, axis));
+            float reachB = hb.X * float.Abs(Vector3.Dot(b0, axis)) + hb.Y * float.Abs(Vector3.Dot(b1, axis)) + hb.Z * float.Abs(Vector3.Dot(b2, axis));
+            return float.Abs(Vector3.Dot(d, axis)) > reachA + reachB + slack * length;
+        }
+
+        return !(Parts(a0) || Parts(a1) || Parts(a2) || Parts(b0) || Parts(b1) || Parts(b2)
+            || Parts(Vector3.Cross(a0, b0)) || Parts(Vector3.Cross(a0, b1)) || Parts(Vector3.Cross(a0, b2))
+            || Parts(Vector3.Cross(a1, b0)) || Parts(Vector3.Cross(a1, b1)) || Parts(Vector3.Cross(a1, b2))
+            || Parts(Vector3.Cross(a2, b0)) || Parts(Vector3.Cross(a2, b1)) || Parts(Vector3.Cross(a2, b2)));
     }
 
     private void DetectCollisions()

@@ -32,6 +32,7 @@ public enum PrimitiveShape
 public sealed class Mesh : ISharedAsset
 {
     private static readonly Mesh?[] Primitives = new Mesh?[Enum.GetValues<PrimitiveShape>().Length];
+    private static readonly Mesh?[] LowDetailPrimitives = new Mesh?[Enum.GetValues<PrimitiveShape>().Length * (MeshBuilder.DetailLevels - 1)];
     private static readonly Lock PrimitiveLock = new();
 
     private Vector3[] vertices = [];
@@ -127,6 +128,32 @@ public sealed class Mesh : ISharedAsset
                 Volatile.Write(ref Primitives[i], mesh);
             }
             return mesh;
+        }
+    }
+
+    /// <summary>
+    /// The same built-in round shape (sphere, capsule, cylinder, cone) with fewer segments, for
+    /// drawing it small on the screen: <paramref name="level"/> 1 has half the segments, 2 a
+    /// quarter or so. Null for any other mesh, and for level 0 (the mesh itself is that).
+    /// </summary>
+    public static Mesh? LowDetail(Mesh mesh, int level)
+    {
+        if (level <= 0 || level >= MeshBuilder.DetailLevels) return null;
+        int shape = Array.IndexOf(Primitives, mesh);
+        if (shape < 0 || (PrimitiveShape)shape is not (PrimitiveShape.Sphere or PrimitiveShape.Capsule or PrimitiveShape.Cylinder or PrimitiveShape.Cone)) return null;
+        int slot = shape * (MeshBuilder.DetailLevels - 1) + level - 1;
+        var low = Volatile.Read(ref LowDetailPrimitives[slot]);
+        if (low is not null) return low;
+        lock (PrimitiveLock)
+        {
+            low = LowDetailPrimitives[slot];
+            if (low is null)
+            {
+                low = MeshBuilder.Build((PrimitiveShape)shape, level);
+                low.IsReadOnly = true;
+                Volatile.Write(ref LowDetailPrimitives[slot], low);
+            }
+            return low;
         }
     }
 

@@ -6,17 +6,25 @@ namespace Drawbridge.Platform.Rendering;
 /// <summary>Builds the built-in shapes. Every triangle is wound so that its face normal agrees with the vertex normals.</summary>
 internal sealed class MeshBuilder
 {
-    private const int Around = 24;
-    private const int Rings = 16;
+    // Segments around and rings from pole to pole of the round shapes, at each level of detail.
+    private static readonly (int Around, int Rings)[] Details = [(24, 16), (12, 8), (8, 4)];
+
+    /// <summary>How many levels of detail the round shapes come in (0 is the finest).</summary>
+    public static int DetailLevels => Details.Length;
+
+    private readonly int Around;
+    private readonly int Rings;
 
     private readonly List<Vector3> positions = new();
     private readonly List<Vector3> normals = new();
     private readonly List<Vector2> uvs = new();
     private readonly List<int> indices = new();
 
-    public static Mesh Build(PrimitiveShape shape)
+    private MeshBuilder(int detail) => (Around, Rings) = Details[detail];
+
+    public static Mesh Build(PrimitiveShape shape, int detail = 0)
     {
-        var b = new MeshBuilder();
+        var b = new MeshBuilder(detail);
         switch (shape)
         {
             case PrimitiveShape.Cube: b.AddCube(); break;
@@ -28,7 +36,7 @@ internal sealed class MeshBuilder
             case PrimitiveShape.Quad: b.AddFace(Vector3.Zero, new Vector3(0.5f, 0, 0), new Vector3(0, 0.5f, 0), -Vector3.UnitZ); break;
             default: throw new ArgumentOutOfRangeException(nameof(shape));
         }
-        return new Mesh(shape.ToString(), [.. b.positions], [.. b.indices], [.. b.normals], [.. b.uvs]);
+        return new Mesh(detail == 0 ? shape.ToString() : $"{shape} (detail {detail})", [.. b.positions], [.. b.indices], [.. b.normals], [.. b.uvs]);
     }
 
     private int Vertex(Vector3 position, Vector3 normal, Vector2 uv)

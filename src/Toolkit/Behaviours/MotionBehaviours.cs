@@ -39,8 +39,8 @@ public sealed class CameraAutoFOV : Component
     {
         var camera = Running.Rendering.MainCamera;
         if (camera is null) return;
-        float horizontal = 2f * MathF.Atan(MathF.Tan(referenceVerticalFOV * Deg2Rad / 2f) * referenceAspectRatio);
-        camera.FieldOfView = 2f * MathF.Atan(MathF.Tan(horizontal / 2f) / camera.Aspect) * Rad2Deg;
+        float horizontal = 2f * float.Atan(float.Tan(referenceVerticalFOV * Deg2Rad / 2f) * referenceAspectRatio);
+        camera.FieldOfView = 2f * float.Atan(float.Tan(horizontal / 2f) / camera.Aspect) * Rad2Deg;
     }
 }
 
@@ -219,8 +219,8 @@ public sealed class PingPongMover : Component
     protected override void OnFrame()
     {
         float t = (float)Running.Time.Time * speed;
-        float r = Math.Clamp(t - 2f * MathF.Floor(t / 2f), 0f, 2f);
-        float s = 1f - MathF.Abs(r - 1f);
+        float r = Math.Clamp(t - 2f * float.Floor(t / 2f), 0f, 2f);
+        float s = 1f - float.Abs(r - 1f);
         float v = easeCurve.Evaluate(s);
         float y = isReverse ? startPos.Y - v * magnitude : startPos.Y + v * magnitude;
         lastPos = new Vector3(startPos.X, y, startPos.Z);

@@ -22,7 +22,7 @@ public static partial class SceneUtilities
         get
         {
             float angle = SharedRandom.Range(0f, TwoPi);
-            return new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+            return new Vector2(float.Cos(angle), float.Sin(angle));
         }
     }
 
@@ -41,7 +41,7 @@ public static partial class SceneUtilities
     public static Rect RandomSubRect(this Rect rect, float width, float height)
     {
         var random = SharedRandom;
-        float w = MathF.Min(rect.Width, width), h = MathF.Min(rect.Height, height);
+        float w = float.Min(rect.Width, width), h = float.Min(rect.Height, height);
         float centreX = random.Range(rect.XMin + w / 2f, rect.XMax - w / 2f);
         float centreY = random.Range(rect.YMin + h / 2f, rect.YMax - h / 2f);
         return new Rect(centreX - w / 2f, centreY - h / 2f, w, h);

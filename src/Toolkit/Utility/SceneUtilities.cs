@@ -98,18 +98,18 @@ public static partial class SceneUtilities
     /// <summary>Counter-clockwise rotation.</summary>
     public static Vector2 RotateRad(this Vector2 v, float angleRad)
     {
-        float c = MathF.Cos(angleRad), s = MathF.Sin(angleRad);
+        float c = float.Cos(angleRad), s = float.Sin(angleRad);
         return new Vector2(v.X * c - v.Y * s, v.X * s + v.Y * c);
     }
 
     public static Vector2 RotateDeg(this Vector2 v, float angleDeg) => v.RotateRad(angleDeg * Deg2Rad);
 
-    public static Vector2 CreateVector2AngleRad(float angleRad) => new(MathF.Cos(angleRad), MathF.Sin(angleRad));
+    public static Vector2 CreateVector2AngleRad(float angleRad) => new(float.Cos(angleRad), float.Sin(angleRad));
 
     public static Vector2 CreateVector2AngleDeg(float angleDeg) => CreateVector2AngleRad(angleDeg * Deg2Rad);
 
     /// <summary>atan2(y, x); z is ignored.</summary>
-    public static float GetAngleRad(this Vector3 vector) => MathF.Atan2(vector.Y, vector.X);
+    public static float GetAngleRad(this Vector3 vector) => float.Atan2(vector.Y, vector.X);
 
     public static float GetAngleDeg(this Vector3 vector) => vector.GetAngleRad() * Rad2Deg;
 
@@ -124,15 +124,15 @@ public static partial class SceneUtilities
         float x = ClampAxis(q.X / q.W, bounds.X);
         float y = ClampAxis(q.Y / q.W, bounds.Y);
         float z = ClampAxis(q.Z / q.W, bounds.Z);
-        float length = MathF.Sqrt(x * x + y * y + z * z + 1f);
+        float length = float.Sqrt(x * x + y * y + z * z + 1f);
         return new Quaternion(x / length, y / length, z / length, 1f / length);
 
         static float ClampAxis(float component, float bound)
         {
-            float angle = 114.59156f * MathF.Atan(component);
+            float angle = 114.59156f * float.Atan(component);
             if (angle < -bound) angle = -bound;
             else if (angle > bound) angle = bound;
-            return MathF.Tan(angle * 0.008726646f);
+            return float.Tan(angle * 0.008726646f);
         }
     }
 
@@ -140,7 +140,7 @@ public static partial class SceneUtilities
     public static float Remap(this float value, float from1, float to1, float from2, float to2) =>
         (value - from1) / (to1 - from1) * (to2 - from2) + from2;
 
-    public static bool RoughlyEqual(float a, float b, float threshold = 0.001f) => MathF.Abs(a - b) < threshold;
+    public static bool RoughlyEqual(float a, float b, float threshold = 0.001f) => float.Abs(a - b) < threshold;
 
     // ---- rectangles (a distance grows the rectangle on every side, except in Contains) ----
 
@@ -277,14 +277,14 @@ public static partial class SceneUtilities
     /// </summary>
     public static float CalculateLaunchSpeed(float distance, float yOffset, float gravity, float angle)
     {
-        float s = MathF.Sin(angle), k = MathF.Cos(angle);
-        return MathF.Sqrt(gravity) * distance * MathF.Sqrt(1f / k) / MathF.Sqrt(2f * distance * s + 2f * yOffset * k);
+        float s = float.Sin(angle), k = float.Cos(angle);
+        return float.Sqrt(gravity) * distance * float.Sqrt(1f / k) / float.Sqrt(2f * distance * s + 2f * yOffset * k);
     }
 
     /// <summary>The width and height of the view at <paramref name="distance"/>; an aspect ratio of 0 takes the camera's.</summary>
     public static Vector2 CalculateViewportWorldSizeAtDistance(Camera camera, float distance, float aspectRatio = 0f)
     {
-        float h = 2f * distance * MathF.Tan(camera.FieldOfView * 0.5f * Deg2Rad);
+        float h = 2f * distance * float.Tan(camera.FieldOfView * 0.5f * Deg2Rad);
         float aspect = aspectRatio == 0f ? camera.Aspect : aspectRatio;
         return new Vector2(aspect * h, h);
     }

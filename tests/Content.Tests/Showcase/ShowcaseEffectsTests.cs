@@ -19,7 +19,7 @@ public class ShowcaseEffectsTests
         var end = line.GetWorldPosition(line.PositionCount - 1);
         float nearest = run.Scene.FindAll<ShowcaseFigure>()
             .Min(f => Vector2.Distance(new Vector2(f.Transform.Position.X, f.Transform.Position.Z), new Vector2(start.X, start.Z)));
-        Assert.True(MathF.Abs(nearest - Vector2.Distance(new Vector2(end.X, end.Z), new Vector2(start.X, start.Z))) < 0.05f);
+        Assert.True(float.Abs(nearest - Vector2.Distance(new Vector2(end.X, end.Z), new Vector2(start.X, start.Z))) < 0.05f);
         Assert.Equal(start.Y, end.Y, 2);
 
         var dots = trajectory.dotsGO;

@@ -34,7 +34,7 @@ public class PoissonDiscSamplingTests
         // A disc of radius r/2 around every point never overlaps another; blue noise covers well over half the
         // area that a perfect packing (about 0.9) would.
         var points = PoissonDiscSampling.GeneratePoints(1f, new Vector2(30f, 30f), 30, new SharedRandom(3));
-        float covered = points.Count * MathF.PI * 0.25f / (30f * 30f);
+        float covered = points.Count * float.Pi * 0.25f / (30f * 30f);
         Assert.InRange(covered, 0.5f, 0.91f);
     }
 

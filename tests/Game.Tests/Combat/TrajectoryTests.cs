@@ -46,7 +46,7 @@ public class TrajectoryTests
         run.Frame();
         Assert.Equal(11, trajectory.dotsGO.Count);
         float[] alphas = trajectory.dotsGO.Select(d => d.GetComponent<MeshRenderer>()!.Material.Colour.A).ToArray();
-        Assert.Equal([1f, 0.8f, 0.6f, 0.4f, 0.3f, 0.3f], alphas.Take(6).Select(a => MathF.Round(a, 4)));
+        Assert.Equal([1f, 0.8f, 0.6f, 0.4f, 0.3f, 0.3f], alphas.Take(6).Select(a => float.Round(a, 4)));
         var fifth = trajectory.dotsGO[5];
         Assert.Same(trajectory.Transform.Parent, fifth.Transform.Parent);
         AssertNear(line.GetPosition(5), fifth.Transform.LocalPosition);

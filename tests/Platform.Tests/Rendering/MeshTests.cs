@@ -78,4 +78,32 @@ public class MeshTests
         Assert.Throws<ArgumentException>(() => new Mesh("bad", vertices, [0, 1, 3]));
         Assert.Throws<ArgumentException>(() => new Mesh("bad", vertices, [0, 1, 2], normals: [Axes.Up]));
     }
+
+    [Theory]
+    [InlineData(PrimitiveShape.Sphere)]
+    [InlineData(PrimitiveShape.Capsule)]
+    [InlineData(PrimitiveShape.Cylinder)]
+    [InlineData(PrimitiveShape.Cone)]
+    public void Round_shapes_come_coarser_at_each_level_with_the_same_bounds(PrimitiveShape shape)
+    {
+        Mesh full = Mesh.Primitive(shape);
+        Mesh low = Mesh.LowDetail(full, 1)!, lowest = Mesh.LowDetail(full, 2)!;
+
+        Assert.True(low.TriangleCount < full.TriangleCount && lowest.TriangleCount < low.TriangleCount, $"{full} {low} {lowest}");
+        Assert.Same(low, Mesh.LowDetail(full, 1));
+        Assert.True(low.IsReadOnly);
+        foreach (Mesh m in new[] { low, lowest })
+        {
+            Assert.True(Vector3.Distance(full.BoundsMin, m.BoundsMin) < 1e-3f && Vector3.Distance(full.BoundsMax, m.BoundsMax) < 1e-3f, $"{m}");
+        }
+    }
+
+    [Fact]
+    public void Only_built_in_round_shapes_have_low_detail_versions()
+    {
+        Assert.Null(Mesh.LowDetail(Mesh.Cube, 1));
+        Assert.Null(Mesh.LowDetail(Mesh.Sphere, 0));
+        Assert.Null(Mesh.LowDetail(Mesh.Sphere, 9));
+        Assert.Null(Mesh.LowDetail(new Mesh("Own", [Vector3.Zero, Vector3.UnitX, Vector3.UnitY], [0, 1, 2]), 1));
+    }
 }

@@ -126,11 +126,11 @@ public class GameSettingsTests
     {
         using var folder = new TempFolder();
         string path = folder.File(GameSettings.FileName);
-        if (!SpecialFiles.TryMakePipe(path)) return;
+        if (!PipesAndDevices.TryMakePipe(path)) return;
         var log = Log.Capturing(out var capture);
         GameSettings? settings = null;
 
-        Assert.True(SpecialFiles.FinishesWithin(TimeSpan.FromSeconds(5), path, () => settings = GameSettings.Load(folder.Path, log)));
+        Assert.True(PipesAndDevices.FinishesWithin(TimeSpan.FromSeconds(5), path, () => settings = GameSettings.Load(folder.Path, log)));
 
         Assert.False(settings!.AnalyticsEnabled);
         Assert.Contains("named pipe", Assert.Single(capture.Lines).Text);

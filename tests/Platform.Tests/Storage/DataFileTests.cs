@@ -33,7 +33,7 @@ public class DataFileTests
         if (!OperatingSystem.IsLinux()) return;
         Assert.Equal(DataFileOutcome.NotAFile, DataFile.Read("/dev/zero", 10).Outcome);
         Assert.Contains("a device", DataFile.Read("/dev/null", 10).Problem);
-        Assert.True(SpecialFiles.TryMakePipe(folder.File("pipe")));
+        Assert.True(PipesAndDevices.TryMakePipe(folder.File("pipe")));
         Assert.Contains("a named pipe", DataFile.Read(folder.File("pipe"), 10).Problem);
     }
 

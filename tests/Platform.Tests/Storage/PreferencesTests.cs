@@ -313,11 +313,11 @@ public class FilePreferencesTests
     {
         using var folder = new TempFolder();
         string path = folder.File(FilePreferences.FileName);
-        if (!SpecialFiles.TryMakePipe(path)) return;
+        if (!PipesAndDevices.TryMakePipe(path)) return;
         var log = Log.Capturing(out var capture);
         FilePreferences? store = null;
 
-        Assert.True(SpecialFiles.FinishesWithin(TimeSpan.FromSeconds(5), path, () => store = new FilePreferences(folder.Path, log, () => Noon)));
+        Assert.True(PipesAndDevices.FinishesWithin(TimeSpan.FromSeconds(5), path, () => store = new FilePreferences(folder.Path, log, () => Noon)));
 
         Assert.Equal(path + ".damaged-20261222-210000", store!.SetAsidePath);
         Assert.Contains("named pipe", Assert.Single(capture.At(LogLevel.Warning)).Text);

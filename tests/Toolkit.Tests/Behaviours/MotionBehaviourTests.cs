@@ -33,8 +33,8 @@ public class MotionBehaviourTests
         spinner.AddComponent<AutoRotator>().Speed = new Vector3(0f, 90f, 0f);
         var dev = Scene.CreateObject("dev").AddComponent<DevCameraRotator>();
         run.Frames(10); // one second
-        var expected = Quaternion.CreateFromYawPitchRoll(0f, MathF.PI / 2f, 0f) * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
-        Assert.True(MathF.Abs(Quaternion.Dot(expected, spinner.Transform.LocalRotation)) > 0.9999f);
+        var expected = Quaternion.CreateFromYawPitchRoll(0f, float.Pi / 2f, 0f) * Quaternion.CreateFromAxisAngle(Vector3.UnitY, float.Pi / 2f);
+        Assert.True(float.Abs(Quaternion.Dot(expected, spinner.Transform.LocalRotation)) > 0.9999f);
         Assert.Equal(120f, dev.Transform.LocalEulerAngles.Y, 1);
     }
 
@@ -49,7 +49,7 @@ public class MotionBehaviourTests
         camera.FieldOfView = 10f;
         Scene.CreateObject("fit").AddComponent<CameraAutoFOV>();
         if (sign == 0f) Assert.Equal(reference, camera.FieldOfView, 2);
-        else Assert.Equal(sign, MathF.Sign(camera.FieldOfView - reference));
+        else Assert.Equal(sign, float.Sign(camera.FieldOfView - reference));
     }
 
     [Fact]
@@ -102,7 +102,7 @@ public class MotionBehaviourTests
         run.Frame(); // stands at the start pose, its own rotation applied; the target then moves to x = 2
         Near(new Vector3(1f, 0f, 0f), follower.Transform.Position);
         Assert.Null(follower.Transform.Parent);
-        Assert.True(MathF.Abs(Quaternion.Dot(follower.Transform.Rotation, Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f))) > 0.9999f);
+        Assert.True(float.Abs(Quaternion.Dot(follower.Transform.Rotation, Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f))) > 0.9999f);
         run.Frame();
         Near(new Vector3(2f, 0f, 0f), follower.Transform.Position);
         Near(new Vector3(3f, 0f, 0f), target.Transform.Position);
@@ -137,7 +137,7 @@ public class MotionBehaviourTests
             parent.Transform.Rotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f);
             run.Frame();
         }
-        Assert.True(MathF.Abs(Quaternion.Dot(Quaternion.Identity, child.Transform.Rotation)) > 0.9999f);
+        Assert.True(float.Abs(Quaternion.Dot(Quaternion.Identity, child.Transform.Rotation)) > 0.9999f);
     }
 
     [Fact]

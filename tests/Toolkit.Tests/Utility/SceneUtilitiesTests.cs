@@ -96,7 +96,7 @@ public class SceneUtilitiesTests
         var q = Quaternion.CreateFromAxisAngle(Vector3.UnitX, angle * 0.017453292f);
         var clamped = SceneUtilities.ClampRotation(q, new Vector3(bound, 90f, 90f));
         var want = Quaternion.CreateFromAxisAngle(Vector3.UnitX, expected * 0.017453292f);
-        Assert.True(MathF.Abs(Quaternion.Dot(clamped, want)) > 0.99999f, $"{clamped} vs {want}");
+        Assert.True(float.Abs(Quaternion.Dot(clamped, want)) > 0.99999f, $"{clamped} vs {want}");
     }
 
     [Fact]
@@ -110,7 +110,7 @@ public class SceneUtilitiesTests
         Assert.Equal(15f, 0.5f.Remap(0f, 1f, 10f, 20f));
         Assert.Equal(new Vector3(1, 9, 3), new Vector3(1, 2, 3).Change3(y: 9));
         Assert.Equal(new Colour(1, 1, 1, 0.5f), Colour.White.ChangeAlpha(0.5f));
-        Assert.Equal(MathF.Sqrt(9.81f * 10f), SceneUtilities.CalculateLaunchSpeed(10f, 0f, 9.81f, MathF.PI / 4f), 3);
+        Assert.Equal(float.Sqrt(9.81f * 10f), SceneUtilities.CalculateLaunchSpeed(10f, 0f, 9.81f, float.Pi / 4f), 3);
     }
 
     [Fact]

@@ -1,7 +1,7 @@
 namespace Drawbridge.Platform.Tests.Storage;
 
 /// <summary>Special files that a damaged or tampered data folder may hold where a file belongs.</summary>
-public static class SpecialFiles
+public static class PipesAndDevices
 {
     /// <summary>Makes a named pipe at <paramref name="path"/>; false where the system has none.</summary>
     public static bool TryMakePipe(string path)

@@ -1,0 +1,136 @@
+using System.Numerics;
+using Drawbridge.Platform.Core;
+using Drawbridge.Platform.Physics;
+
+namespace Drawbridge.Bench;
+
+/// <summary>
+/// A steady physics scene grown at constant density (a larger level, not a more crowded one): static walls on a
+/// level-sized floor, fire zones with an enemy in each, rolling balls, kinematic walkers through gate triggers.
+/// Its step should cost in proportion to its colliders.
+/// </summary>
+public sealed class PhysicsScaleBench : IBenchSuite
+{
+    public string Name => "physics-scale";
+
+    // Colliders per square unit of floor.
+    private const float Density = 0.05f;
+
+    public void Run(Bench bench)
+    {
+        Console.WriteLine("  -- one steady physics step as the level grows at the same density");
+        int[] counts = [1000, 2000, 5000, 10000, 20000];
+        var cost = new double[counts.Length];
+        for (int i = 0; i < counts.Length; i++)
+        {
+            var scene = new GrowingScene(counts[i]);
+            scene.Warm();
+            cost[i] = bench.TimeNs($"{scene.Colliders,6} colliders: one frame with its physics step", scene.Frame, Math.Max(2, 20_000 / counts[i]));
+        }
+        for (int i = 1; i < counts.Length; i++)
+            Console.WriteLine($"  {$"cost growth 1,000 -> {counts[i]:N0} ({counts[i] / 1000}x the colliders{(counts[i] == 20000 ? "; goal: at most 25x" : "")})",-58} {cost[i] / cost[0],9:0.00}x");
+        var empty = new HeadlessRunner(frameSeconds: 0.02f);
+        empty.Frames(100);
+        bench.TimeNs("an empty world: one frame with its physics step", () => empty.Frame(), 2000);
+    }
+
+    private sealed class GrowingScene
+    {
+        private readonly HeadlessRunner run = new(frameSeconds: 0.02f);
+
+        public int Colliders { get; }
+
+        public GrowingScene(int colliders)
+        {
+            var scene = run.Scene;
+            var random = new Random(7);
+            float side = float.Sqrt(colliders / Density);
+            int per = colliders / 100; // one hundredth: 80 parts walls, 16 zones and visitors, 2 balls, 2 walkers and gates
+            Add(scene, "floor", new Vector3(side / 2, -0.5f, side / 2)).AddComponent<BoxCollider>().Size = new Vector3(side, 1, side);
+            int made = 1;
+            Vector3 Somewhere(float y) => new(1 + (float)random.NextDouble() * (side - 2), y, 1 + (float)random.NextDouble() * (side - 2));
+            for (int i = 0; i < per * 80; i++, made++)
+                Add(scene, $"wall{i}", Somewhere(1)).AddComponent<BoxCollider>().Size = new Vector3(1, 2, 0.3f);
+            for (int i = 0; i < per * 8; i++, made += 2)
+            {
+                Vector3 at = Somewhere(0.5f);
+                var zone = Add(scene, $"zone{i}", at);
+                var box = zone.AddComponent<BoxCollider>();
+                box.IsTrigger = true;
+                box.Size = new Vector3(1.5f, 1, 1.5f);
+                zone.AddComponent<Listener>();
+                var visitor = Add(scene, $"visitor{i}", at);
+                visitor.AddComponent<CapsuleCollider>().Height = 1.5f;
+                visitor.AddComponent<Listener>();
+            }
+            for (int i = 0; i < per * 2; i++, made++)
+            {
+                var ball = Add(scene, $"ball{i}", Somewhere(0.3f));
+                ball.AddComponent<SphereCollider>().Radius = 0.2f;
+                ball.AddComponent<RigidBody>();
+                ball.AddComponent<Shuttle>();
+                ball.AddComponent<Listener>();
+            }
+            for (int i = 0; i < per; i++, made += 2)
+            {
+                Vector3 at = Somewhere(0.5f);
+                var walker = Add(scene, $"walker{i}", at);
+                walker.AddComponent<BoxCollider>();
+                walker.AddComponent<RigidBody>().IsKinematic = true;
+                walker.AddComponent<Pacer>();
+                var gate = Add(scene, $"gate{i}", at + new Vector3(0, 0, 3));
+                gate.AddComponent<BoxCollider>().IsTrigger = true;
+                gate.AddComponent<Listener>();
+            }
+            Colliders = made;
+        }
+
+        private static SceneObject Add(Scene scene, string name, Vector3 position)
+        {
+            var obj = new SceneObject(name);
+            obj.Transform.LocalPosition = position;
+            scene.Add(obj);
+            return obj;
+        }
+
+        public void Warm() => run.Frames(200);
+
+        public void Frame() => run.Frame();
+
+        private sealed class Listener : Component
+        {
+            public int Heard;
+            protected override void OnTriggerBegin(ContactInfo contact) => Heard++;
+            protected override void OnTriggerOngoing(ContactInfo contact) => Heard++;
+            protected override void OnTriggerEnd(ContactInfo contact) => Heard++;
+            protected override void OnCollisionOngoing(ContactInfo contact) => Heard++;
+        }
+
+        private sealed class Pacer : Component
+        {
+            private float phase;
+            private float home = float.NaN;
+
+            protected override void OnPhysicsStep()
+            {
+                phase += 0.02f;
+                var p = Transform.Position;
+                if (float.IsNaN(home)) home = p.Z;
+                Transform.Position = new Vector3(p.X, p.Y, home + 3 * float.Sin(phase));
+            }
+        }
+
+        private sealed class Shuttle : Component
+        {
+            private float phase;
+            private RigidBody? body;
+
+            protected override void OnPhysicsStep()
+            {
+                phase += 0.02f;
+                body ??= GetComponent<RigidBody>()!;
+                body.Velocity = new Vector3(float.Sin(phase) > 0 ? 2 : -2, body.Velocity.Y, 0);
+            }
+        }
+    }
+}
