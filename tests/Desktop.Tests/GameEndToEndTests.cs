@@ -22,32 +22,31 @@ public sealed class GameEndToEndTests : IDisposable
     public void A_new_player_is_taught_by_the_tutorial_wins_it_and_reaches_the_next_level()
     {
         string data = Path.Combine(folder, "data"), log = Path.Combine(data, "drawbridge.log");
-        string Drag(int fromX, int fromY, int toX, int toY) => string.Join(' ', Enumerable.Range(1, 12).Select(i =>
-            $"xdotool mousemove --window $W {fromX + i * (toX - fromX) / 12} {fromY + i * (toY - fromY) / 12}; sleep 0.2;"));
         string script = $$"""
             "$0" "$@" &
             GAME=$!
             W=$(xdotool search --sync --name Drawbridge | head -1)
-            wait_for() { n=0; until grep -q "$1" "{{log}}" 2>/dev/null; do sleep 0.1; n=$((n+1)); if [ $n -gt 1200 ]; then echo "never saw: $1" >&2; kill -TERM $GAME; exit 3; fi; done; }
-            tap() { xdotool mousemove --window $W $1 $2; sleep 0.4; xdotool mousedown 1; sleep 0.4; xdotool mouseup 1; }
+            give_up() { echo "never saw: $1" >&2; kill -TERM $GAME; exit 3; }
+            seen() { grep -q "$1" "{{log}}" 2>/dev/null; }
+            wait_for() { n=0; until seen "$1"; do sleep 0.1; n=$((n+1)); [ $n -gt 1500 ] && give_up "$1"; done; }
+            # Each gesture is tried again, up to five times, until the game says it has seen it: on a busy machine a
+            # frame can take longer than a press is held.
+            until_seen() { line=$1; shift; k=0; until seen "$line"; do "$@"; n=0; while [ $n -lt 50 ] && ! seen "$line"; do sleep 0.1; n=$((n+1)); done; k=$((k+1)); [ $k -gt 5 ] && give_up "$line"; done; }
+            tap() { xdotool mousemove --window $W $1 $2; sleep 0.5; xdotool mousedown 1; sleep 0.5; xdotool mouseup 1; }
+            drag() { xdotool mousemove --window $W $1 $2; sleep 0.5; xdotool mousedown 1; sleep 0.5; i=1; while [ $i -le 12 ]; do xdotool mousemove --window $W $(( $1 + i * ($3 - $1) / 12 )) $(( $2 + i * ($4 - $2) / 12 )); sleep 0.12; i=$((i+1)); done; sleep 0.5; xdotool mouseup 1; }
             wait_for "level 1 loaded: Tutorial"; sleep 1
-            tap 270 400
-            wait_for "tutorial: first card"; sleep 0.6
-            tap {{FirstCardX}} {{CardY}}
-            wait_for "tutorial: first stroke"; sleep 0.6
-            xdotool mousemove --window $W {{WoodFromX}} {{WoodY}}; sleep 0.4; xdotool mousedown 1; sleep 0.4
-            {{Drag(WoodFromX, WoodY, WoodToX, WoodY)}}
-            sleep 0.4; xdotool mouseup 1
-            wait_for "tutorial: second card"; sleep 0.6
-            tap {{SecondCardX}} {{CardY}}
-            wait_for "tutorial: second stroke"; sleep 0.6
-            xdotool mousemove --window $W {{ArchersFromX}} {{ArchersFromY}}; sleep 0.4; xdotool mousedown 1; sleep 0.4
-            {{Drag(ArchersFromX, ArchersFromY, ArchersToX, ArchersToY)}}
-            sleep 0.4; xdotool mouseup 1
-            wait_for "tutorial: done"
+            until_seen "tutorial: first card" tap 270 400
+            sleep 0.6
+            until_seen "tutorial: first stroke" tap {{FirstCardX}} {{CardY}}
+            sleep 0.6
+            until_seen "tutorial: second card" drag {{WoodFromX}} {{WoodY}} {{WoodToX}} {{WoodY}}
+            sleep 0.6
+            until_seen "tutorial: second stroke" tap {{SecondCardX}} {{CardY}}
+            sleep 0.6
+            until_seen "tutorial: done" drag {{ArchersFromX}} {{ArchersFromY}} {{ArchersToX}} {{ArchersToY}}
             wait_for "Win Panel is shown"; sleep 0.5
-            tap {{NextX}} {{NextY}}
-            wait_for "level 2 loaded"; sleep 1
+            until_seen "level 2 loaded" tap {{NextX}} {{NextY}}
+            sleep 1
             kill -TERM $GAME
             wait $GAME
             """;

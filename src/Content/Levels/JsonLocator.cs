@@ -153,7 +153,9 @@ internal static class JsonLocator
     public static string? ValueText(ReadOnlySpan<byte> json, string path)
     {
         if (!TryFind(json, path, out long offset)) return null;
-        var text = Encoding.UTF8.GetString(json[(int)offset..]);
+        // Only the start of the rest matters for a message, however long the value is.
+        var rest = json[(int)offset..];
+        var text = Encoding.UTF8.GetString(rest[..Math.Min(rest.Length, 512)]);
         // A field's place is its name: the value follows the colon.
         if (path != "$" && !path.EndsWith(']'))
         {
