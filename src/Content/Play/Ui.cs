@@ -34,25 +34,11 @@ internal static class Ui
     public static RectTransform Fill(string name, SceneObject parent, float inset = 0f) =>
         Element(name, parent, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-2f * inset), new Vector2(0.5f, 0.5f));
 
-    public static Image Picture(RectTransform element, Sprite? sprite, Colour colour, bool raycast = false)
-    {
-        var image = element.SceneObject.AddComponent<Image>();
-        image.Sprite = sprite;
-        image.Colour = colour;
-        image.PreserveAspect = sprite is not null;
-        image.RaycastTarget = raycast;
-        return image;
-    }
+    public static Image Picture(RectTransform element, Sprite? sprite, Colour colour, bool raycast = false) =>
+        Panels.PanelKit.Picture(element, sprite, colour, raycast);
 
-    public static Image Sliced(RectTransform element, Sprite sprite, Colour colour, bool raycast = false)
-    {
-        var image = element.SceneObject.AddComponent<Image>();
-        image.Sprite = sprite;
-        image.Colour = colour;
-        image.Type = ImageType.Sliced;
-        image.RaycastTarget = raycast;
-        return image;
-    }
+    public static Image Sliced(RectTransform element, Sprite sprite, Colour colour, bool raycast = false) =>
+        Panels.PanelKit.Sliced(element, sprite, colour, raycast);
 
     public static TextLabel Label(SceneObject obj, string text, float size, Colour colour, TextAlignment alignment)
     {
