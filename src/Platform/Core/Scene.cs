@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Numerics;
 
 namespace Drawbridge.Platform.Core;
@@ -22,6 +21,9 @@ public sealed class Scene
     private readonly List<Component> componentDestroyQueue = new();
     private readonly List<(object Target, double Due)> delayedDestroys = new();
     private readonly List<SceneObject> walk = new();
+    private readonly ScratchArrays<SceneObject> objectScratch = new();
+    private readonly ScratchArrays<bool> flagScratch = new();
+    private readonly ScratchArrays<Component> componentScratch = new();
     private bool listsHaveHoles;
 
     internal Scene(Engine engine) => Engine = engine;
@@ -336,8 +338,8 @@ public sealed class Scene
         // Work on a snapshot: creation code may add or remove objects. The snapshot is borrowed, so that showing and
         // hiding objects in a steady frame allocates nothing.
         int count = walk.Count;
-        var snapshot = ArrayPool<SceneObject>.Shared.Rent(count);
-        var changed = ArrayPool<bool>.Shared.Rent(count);
+        var snapshot = objectScratch.Rent(count);
+        var changed = flagScratch.Rent(count);
         walk.CopyTo(snapshot);
         walk.Clear();
         try
@@ -362,9 +364,8 @@ public sealed class Scene
         }
         finally
         {
-            Array.Clear(snapshot, 0, count);
-            ArrayPool<SceneObject>.Shared.Return(snapshot);
-            ArrayPool<bool>.Shared.Return(changed);
+            objectScratch.Return(snapshot, count);
+            flagScratch.Return(changed, count);
         }
     }
 
@@ -385,7 +386,7 @@ public sealed class Scene
         // Disabling code may add or remove components: go over the ones there were, in a borrowed snapshot, so that
         // hiding an object in a steady frame allocates nothing.
         int count = o.components.Count;
-        var components = ArrayPool<Component>.Shared.Rent(count);
+        var components = componentScratch.Rent(count);
         o.components.CopyTo(components);
         try
         {
@@ -399,8 +400,7 @@ public sealed class Scene
         }
         finally
         {
-            Array.Clear(components, 0, count);
-            ArrayPool<Component>.Shared.Return(components);
+            componentScratch.Return(components, count);
         }
     }
 

@@ -3,6 +3,7 @@ using Drawbridge.Framework;
 using Drawbridge.Game.Combat;
 using Drawbridge.Platform.Core;
 using Drawbridge.Platform.Rendering;
+using Drawbridge.TestSupport;
 
 namespace Drawbridge.Game.Tests.Combat;
 
@@ -96,9 +97,7 @@ public class TrajectoryTests
     public void Recomputing_the_arc_every_frame_allocates_nothing()
     {
         run.Frames(3);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 50; i++) run.Frame();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.SteadyBytes(() => run.Frame(), 50));
     }
 
     private static void AssertNear(Vector3 expected, Vector3 actual)

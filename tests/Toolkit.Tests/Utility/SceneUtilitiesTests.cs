@@ -3,6 +3,7 @@ using System.Text;
 using Drawbridge.Platform.Core;
 using Drawbridge.Platform.Physics;
 using Drawbridge.Platform.Rendering;
+using Drawbridge.TestSupport;
 using Orvane.Utility;
 
 namespace Drawbridge.Toolkit.Tests.Utility;
@@ -45,13 +46,12 @@ public class SceneUtilitiesTests
         var s = new StringBuilder(64);
         s.AppendNonAlloc(-123456);
         s.Clear();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
+        int i = 0;
+        Assert.Equal(0, Allocations.SteadyBytes(() =>
         {
             s.Clear();
-            s.AppendNonAlloc(int.MinValue + i);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            s.AppendNonAlloc(int.MinValue + i++);
+        }, 100));
     }
 
     [Theory]
