@@ -151,13 +151,18 @@ public sealed partial class PhysicsWorld
             GateSweeps(rb, body, step);
         }
 
-        try
+        // Without a rigid body the simulation has nothing to move and no collision to find (the tree is kept up to date
+        // as colliders move), and its step would still walk its whole table of pairs, some 30 µs however empty.
+        if (bodies.Count > 0)
         {
-            world.Step(step, multiThread: false);
-        }
-        catch (Exception e)
-        {
-            engine.Log.Error($"Physics step failed: {e.GetType().Name}: {e.Message}");
+            try
+            {
+                world.Step(step, multiThread: false);
+            }
+            catch (Exception e)
+            {
+                engine.Log.Error($"Physics step failed: {e.GetType().Name}: {e.Message}");
+            }
         }
 
         WriteBack(gravityChange);
