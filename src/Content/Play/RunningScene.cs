@@ -79,14 +79,16 @@ public static class RunningScene
     /// <summary>Builds the game from its data files into an empty engine.</summary>
     public static RunningGame Build(Engine engine, GameData data)
     {
-        var shared = new ShowcaseArt();
-        var art = new ArenaArt(shared);
+        // With no host drawing the engine, the pictures are left blank at their sizes: nothing else changes.
+        var make = Art.PictureMaker.For(engine);
+        var shared = new ShowcaseArt(make);
+        var art = new ArenaArt(shared, make);
         var cast = new GameCast(shared);
         Combat.GameLayers.Configure(engine.Physics);
-        var pictures = new HudPictures();
-        var panelPictures = new PanelPictures();
+        var pictures = new HudPictures(make);
+        var panelPictures = new PanelPictures(make);
         var sounds = Task.Run(() => new GameSounds());
-        var assets = new GameAssets();
+        var assets = new GameAssets(make);
         var scene = engine.Scene;
         // The saved level's floor is painted first, while everything else is put together.
         int saved = Math.Clamp(engine.Preferences.GetInt("LevelIndex", 0), 0, data.Levels.Count - 1);
