@@ -391,7 +391,7 @@ public sealed partial class PhysicsWorld
             else
             {
                 shape = new ColliderShape(c, inner, JVector.Zero, JMatrix.Identity);
-                own = world.CreateRigidBody();
+                own = CreateSimBody(moving: false);
                 own.MotionType = MotionType.Static;
                 own.Tag = c;
                 own.Position = g.Center;
@@ -471,7 +471,7 @@ public sealed partial class PhysicsWorld
         var velocity = rb.Velocity;
         var angularVelocity = rb.AngularVelocity;
         var t = rb.Transform;
-        var body = world.CreateRigidBody();
+        var body = CreateSimBody(moving: true);
         body.Tag = rb;
         body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         body.AffectedByGravity = false;
