@@ -478,7 +478,7 @@ public sealed partial class PhysicsWorld
             else
             {
                 shape = new ColliderShape(c, inner, JVector.Zero, JMatrix.Identity, freeStanding: true);
-                own = world.CreateRigidBody();
+                own = CreateSimBody(moving: false);
                 own.MotionType = MotionType.Static;
                 own.Tag = c;
                 own.Position = g.Center;
@@ -559,7 +559,7 @@ public sealed partial class PhysicsWorld
         var velocity = rb.Velocity;
         var angularVelocity = rb.AngularVelocity;
         var t = rb.Transform;
-        var body = world.CreateRigidBody();
+        var body = CreateSimBody(moving: true);
         body.Tag = rb;
         body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         body.AffectedByGravity = false;
