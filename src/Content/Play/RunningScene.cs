@@ -68,6 +68,21 @@ public sealed class RunningGame
 }
 
 /// <summary>
+/// What the running scene is made of that no data file decides: the art, the pictures, the sounds and the shared
+/// channels. None of it needs an engine, so it can be made while the data files are read and the window opens.
+/// </summary>
+public sealed record RunningParts(ShowcaseArt Shared, ArenaArt Art, GameCast Cast, HudPictures Pictures, PanelPictures PanelPictures,
+    Task<GameSounds> Sounds, GameAssets Assets)
+{
+    public static RunningParts Make()
+    {
+        var shared = new ShowcaseArt();
+        var sounds = Task.Run(() => new GameSounds());
+        return new RunningParts(shared, new ArenaArt(shared), new GameCast(shared), new HudPictures(), new PanelPictures(), sounds, new GameAssets());
+    }
+}
+
+/// <summary>
 /// The running scene: the objects that outlive a level (the camera and the light, the game manager, the level
 /// manager, the progression reports, the coins, the upgrade panel, the initial screen, the end and pause panels,
 /// the fade) wired through the game's channels, and the level set built from the data files.
@@ -77,16 +92,11 @@ public static class RunningScene
     public const float WinPanelDelay = 1.2f, LosePanelDelay = 1.0f;
 
     /// <summary>Builds the game from its data files into an empty engine.</summary>
-    public static RunningGame Build(Engine engine, GameData data)
+    /// <param name="parts">What was made beforehand (see <see cref="RunningParts.Make"/>); made here when not given.</param>
+    public static RunningGame Build(Engine engine, GameData data, RunningParts? parts = null)
     {
-        var shared = new ShowcaseArt();
-        var art = new ArenaArt(shared);
-        var cast = new GameCast(shared);
+        var (shared, art, cast, pictures, panelPictures, sounds, assets) = parts ?? RunningParts.Make();
         Combat.GameLayers.Configure(engine.Physics);
-        var pictures = new HudPictures();
-        var panelPictures = new PanelPictures();
-        var sounds = Task.Run(() => new GameSounds());
-        var assets = new GameAssets();
         var scene = engine.Scene;
         // The saved level's floor is painted first, while everything else is put together.
         int saved = Math.Clamp(engine.Preferences.GetInt("LevelIndex", 0), 0, data.Levels.Count - 1);

@@ -11,10 +11,10 @@ namespace Drawbridge.Content.Showcase;
 public sealed class ShowcaseArt
 {
     private readonly List<(Material Material, Task<Texture2D> Texture)> painting = [];
+    private Material? ground;
 
     public ShowcaseArt()
     {
-        Ground = WithTexture(new Material("Arena Floor"), ArenaGround.BuildTexture);
         OuterGrass = WithTexture(new Material("Outer Grass") { Colour = new Colour(0.86f, 0.9f, 0.82f) }, () => ArtTextures.Grass());
         Stone = WithTexture(new Material("Stone"), () => ArtTextures.StoneBricks());
         Roof = WithTexture(new Material("Roof"), () => ArtTextures.RoofTiles());
@@ -25,7 +25,8 @@ public sealed class ShowcaseArt
         Banner = new Material("Banner") { Colour = Palette.Banner, DoubleSided = true };
     }
 
-    public Material Ground { get; }
+    /// <summary>The showcase arena's own floor, painted only when a scene asks for it (the game's levels paint their own).</summary>
+    public Material Ground => ground ??= WithTexture(new Material("Arena Floor"), ArenaGround.BuildTexture);
     public Material OuterGrass { get; }
     public Material Stone { get; }
     public Material Roof { get; }
