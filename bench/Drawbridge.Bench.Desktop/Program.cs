@@ -232,23 +232,49 @@ public static unsafe class Program
         return positions;
     }
 
+    private const int StartupRounds = 7;
+
     private static void Startup()
     {
-        Console.WriteLine($"== startup (process start to the first frame on screen, {Rounds} rounds each way)");
+        Console.WriteLine($"== startup (process start to the first frame on screen; a warm-up of at least a second and {WarmUpRuns} runs each way, then {StartupRounds} rounds each way, taking turns)");
+        Console.WriteLine($"  machine load (1, 5, 15 minutes) before: {LoadAverage()}");
         string gamePath = Path.Combine(AppContext.BaseDirectory, "Drawbridge.Desktop.dll");
         string benchPath = Path.Combine(AppContext.BaseDirectory, "Drawbridge.Bench.Desktop.dll");
         string data = Directory.CreateTempSubdirectory("drawbridge-bench-").FullName;
         var game = new List<double>();
         var bare = new List<double>();
-        for (int round = 0; round < Rounds; round++)
+        void Round()
         {
             bare.Add(TimeProcess(benchPath, "--bare-window"));
             game.Add(TimeProcess(gamePath, "--frames", "2", "--data-dir", data));
         }
+        // The first runs read the files from disk and fill the data folder; neither is what a start-up costs again.
+        long warm = Stopwatch.GetTimestamp();
+        for (int run = 0; run < WarmUpRuns || Stopwatch.GetElapsedTime(warm).TotalSeconds < 1; run++) Round();
+        bare.Clear();
+        game.Clear();
+        for (int round = 0; round < StartupRounds; round++) Round();
         Directory.Delete(data, recursive: true);
         Report("bare raylib window, one frame", bare);
         Report("the game, one frame", game);
-        Console.WriteLine($"  {"ratio of medians (goal: at most 2x)",-66} {Percentile(game, 50) / Percentile(bare, 50),8:0.00}x");
+        double ratio = Percentile(game, 50) / Percentile(bare, 50);
+        Console.WriteLine($"  {"ratio of medians (goal: at most 2x)",-66} {ratio,8:0.00}x  ({(ratio <= 2 ? "meets" : "MISSES")})");
+        Console.WriteLine($"  machine load (1, 5, 15 minutes) after: {LoadAverage()}");
+    }
+
+    private const int WarmUpRuns = 3;
+
+    /// <summary>The machine's load averages, as uptime shows them.</summary>
+    private static string LoadAverage()
+    {
+        try
+        {
+            return string.Join(", ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3));
+        }
+        catch (IOException)
+        {
+            return "unknown";
+        }
     }
 
     private static double TimeProcess(string dll, params string[] args)
