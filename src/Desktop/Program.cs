@@ -47,6 +47,7 @@ if (options.ReplayPath is { } replayPath)
     if (!args.Any(a => a.StartsWith("--size", StringComparison.Ordinal)) && replay.Input.Changes is [var first, ..])
         options = options with { Width = (int)first.ScreenSize.X, Height = (int)first.ScreenSize.Y };
 }
+JitProfile.Start(options.DataDirectory, options.Scene);
 if (options.Scene != SceneCatalog.GameName)
     return DesktopHost.Run(options, host => EngineGame.Prepare(host, SceneCatalog.Find(options.Scene)!, replay), (services, prepared) => new EngineGame(services, prepared));
 
