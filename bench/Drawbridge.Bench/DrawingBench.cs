@@ -52,7 +52,7 @@ public sealed class DrawingBench : IBenchSuite
         var settings = assets.CurrentLevelSettings;
         settings.MaterialsSettingsList = [card];
         var level = scene.CreateObject("Level");
-        var draw = (DrawSystem)scene.CreateObject("Draw System", level.Transform).AddComponent(new DrawSystem
+        var draw = scene.CreateObject("Draw System", level.Transform).AddComponent(new DrawSystem
         {
             levelSettings = settings,
             floorLayer = DrawingLayers.FloorMask,
@@ -69,7 +69,7 @@ public sealed class DrawingBench : IBenchSuite
         canvas.AddComponent<Canvas>();
         var barObject = scene.CreateObject("Card Bar", canvas.Transform);
         barObject.AddComponent<RectTransform>().AnchoredPosition = new Vector2(0, -3000); // away from the stroke
-        var bar = (CardsUiManager)barObject.AddComponent(new CardsUiManager { levelSettings = settings, cardsUI = assets.CardTemplate, onMaterialClicked = assets.OnMaterialClicked });
+        var bar = barObject.AddComponent(new CardsUiManager { levelSettings = settings, cardsUI = assets.CardTemplate, onMaterialClicked = assets.OnMaterialClicked });
         EventListener.Wire(barObject, assets.OnMaterialClicked, draw, nameof(DrawSystem.SetMaterialType));
         bar.OnLevelLoaded();
         bar.OnCardButtonClicked(bar.allCards[0]);

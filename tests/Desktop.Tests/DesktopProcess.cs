@@ -39,18 +39,7 @@ public static class DesktopProcess
     }
 
     /// <summary>Runs the game on a display with <paramref name="args"/>.</summary>
-    public static RunResult RunOnDisplay(params string[] args)
-    {
-        for (int attempt = 1; ; attempt++)
-        {
-            RunResult result = XvfbRun.Value is { } xvfbRun
-                ? Run(xvfbRun, ["-a", "-s", "-screen 0 1600x1600x24", DotnetHost(), ExecutablePath(), .. args], null)
-                : Run(DotnetHost(), [ExecutablePath(), .. args], null);
-            // Two virtual screens started at once can race for a display number; try again then.
-            if (attempt < 3 && result.Errors.Contains("Xvfb failed to start", StringComparison.Ordinal)) continue;
-            return result;
-        }
-    }
+    public static RunResult RunOnDisplay(params string[] args) => OnDisplay([DotnetHost(), ExecutablePath(), .. args]);
 
     /// <summary>
     /// Runs a shell <paramref name="script"/> on a display; the script starts the game as <c>"$0" "$@"</c> (the
@@ -59,18 +48,8 @@ public static class DesktopProcess
     public static RunResult RunScriptOnDisplay(string script, params string[] args) => RunScriptOnDisplay(script, TimeSpan.FromSeconds(120), args);
 
     /// <summary>The same, given up on (and killed) after <paramref name="timeout"/>.</summary>
-    public static RunResult RunScriptOnDisplay(string script, TimeSpan timeout, params string[] args)
-    {
-        for (int attempt = 1; ; attempt++)
-        {
-            string[] shell = ["sh", "-c", script, DotnetHost(), ExecutablePath(), .. args];
-            RunResult result = XvfbRun.Value is { } xvfbRun
-                ? Run(xvfbRun, ["-a", "-s", "-screen 0 1600x1600x24", .. shell], null, timeout)
-                : Run(shell[0], shell[1..], null, timeout);
-            if (attempt < 3 && result.Errors.Contains("Xvfb failed to start", StringComparison.Ordinal)) continue;
-            return result;
-        }
-    }
+    public static RunResult RunScriptOnDisplay(string script, TimeSpan timeout, params string[] args) =>
+        OnDisplay(["sh", "-c", script, DotnetHost(), ExecutablePath(), .. args], timeout);
 
     /// <summary>Whether xdotool, which drives the pointer of a window, is installed.</summary>
     public static bool HasXdotool() => Xdotool.Value is not null;
@@ -80,11 +59,32 @@ public static class DesktopProcess
     {
         string self = typeof(Probes.ProbeProgram).Assembly.Location;
         string[] args = ["probe", probe, png, frames.ToString(System.Globalization.CultureInfo.InvariantCulture)];
+        return OnDisplay([DotnetHost(), self, .. args]);
+    }
+
+    private const string ScreenArgs = "-screen 0 1600x1600x24";
+
+    /// <summary>
+    /// Runs <paramref name="command"/> on a fresh virtual screen, or on the session's display when there is no
+    /// xvfb-run. The screen's authority file is ours rather than xvfb-run's: xvfb-run removes its own temporary folder
+    /// at exit while the server may still be going, and when that races it exits with 5 instead of the command's code.
+    /// </summary>
+    private static RunResult OnDisplay(string[] command, TimeSpan? timeout = null)
+    {
         for (int attempt = 1; ; attempt++)
         {
-            RunResult result = XvfbRun.Value is { } xvfbRun
-                ? Run(xvfbRun, ["-a", "-s", "-screen 0 1600x1600x24", DotnetHost(), self, .. args], null)
-                : Run(DotnetHost(), [self, .. args], null);
+            RunResult result;
+            if (XvfbRun.Value is { } xvfbRun)
+            {
+                string authority = Path.GetTempFileName();
+                try { result = Run(xvfbRun, ["-a", "-f", authority, "-s", ScreenArgs, .. command], null, timeout); }
+                finally { File.Delete(authority); }
+            }
+            else
+            {
+                result = Run(command[0], command[1..], null, timeout);
+            }
+            // Two virtual screens started at once can race for a display number; try again then.
             if (attempt < 3 && result.Errors.Contains("Xvfb failed to start", StringComparison.Ordinal)) continue;
             return result;
         }
@@ -97,6 +97,7 @@ public static class DesktopProcess
     public static RunResult TerminateOnDisplay(Func<bool> ready, params string[] args)
     {
         string pidFile = Path.GetTempFileName();
+        string authority = Path.GetTempFileName(); // see OnDisplay
         try
         {
             var start = new ProcessStartInfo(XvfbRun.Value ?? "sh")
@@ -106,7 +107,7 @@ public static class DesktopProcess
                 UseShellExecute = false,
             };
             if (XvfbRun.Value is not null)
-                foreach (string a in new[] { "-a", "-s", "-screen 0 1600x1600x24", "sh" }) start.ArgumentList.Add(a);
+                foreach (string a in new[] { "-a", "-f", authority, "-s", ScreenArgs, "sh" }) start.ArgumentList.Add(a);
             // The shell starts the game in the background so its own process id can be signalled.
             foreach (string a in new[] { "-c", "\"$0\" \"$@\" & echo $! > \"$PIDFILE\"; wait $!", DotnetHost(), ExecutablePath() }) start.ArgumentList.Add(a);
             foreach (string a in args) start.ArgumentList.Add(a);
@@ -134,6 +135,7 @@ public static class DesktopProcess
         finally
         {
             File.Delete(pidFile);
+            File.Delete(authority);
         }
     }
 

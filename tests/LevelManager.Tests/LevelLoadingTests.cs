@@ -34,7 +34,7 @@ public class LevelLoadingTests
     public void The_old_level_is_gone_before_the_new_one_exists(bool fromInsideAFrame)
     {
         var rig = new LevelRig(levels: 3).Begin();
-        var button = new SceneObject("Next").With(new NextButton { Root = rig.Root });
+        var button = new SceneObject("Next").AddComponent(new NextButton { Root = rig.Root });
         rig.Run.Scene.Add(button.SceneObject);
         rig.Run.Frame();
         var first = rig.CurrentLevelObject.Value!;
@@ -121,7 +121,7 @@ public class LevelLoadingTests
         var rig = new LevelRig(levels: 3).Begin();
         var reload = new Drawbridge.Framework.EventChannel { ReplayBufferSize = 0 };
         var menu = new SceneObject("Pause Menu");
-        var button = menu.With(new UIPauseMenuReload { reload = reload });
+        var button = menu.AddComponent(new UIPauseMenuReload { reload = reload });
         Drawbridge.Framework.EventListener.Wire(menu, reload, rig.Root, nameof(LevelManagerDebugger.ReloadLevelRaise));
         rig.Run.Scene.Add(menu);
 

@@ -53,7 +53,7 @@ public sealed class LevelRig
         Skippable = skippable is null ? null : new SharedList<int>(skippable);
 
         var rootObject = new SceneObject("Level Manager");
-        Root = rootObject.With(new LevelManagerDebugger
+        Root = rootObject.AddComponent(new LevelManagerDebugger
         {
             levelSet = LevelSet,
             currentLevel = ValueReference<int>.Of(CurrentLevel),
@@ -66,7 +66,7 @@ public sealed class LevelRig
 
         var saveObject = new SceneObject("Level Save");
         saveObject.Transform.SetParent(rootObject.Transform, keepWorldPlacement: false);
-        Save = saveObject.With(new LevelSaveManager
+        Save = saveObject.AddComponent(new LevelSaveManager
         {
             dataLoaded = DataLoaded,
             currentLevel = CurrentLevel,
@@ -76,7 +76,7 @@ public sealed class LevelRig
 
         var loaderObject = new SceneObject("Level Loader");
         loaderObject.Transform.SetParent(rootObject.Transform, keepWorldPlacement: false);
-        Loader = loaderObject.With(new LevelLoaderAsync
+        Loader = loaderObject.AddComponent(new LevelLoaderAsync
         {
             onLevelLoaded = OnLevelLoaded,
             currentLevelObject = CurrentLevelObject,

@@ -30,7 +30,7 @@ public class TutorialHintTests
         card = scene.CreateObject("Card", canvas.Transform);
         card.AddComponent<RectTransform>().AnchoredPosition = new Vector2(-300, -700);
         var pointer = scene.CreateObject("Hand");
-        hints = (TutorialManager)scene.CreateObject("Hints").AddComponent(new TutorialManager
+        hints = scene.CreateObject("Hints").AddComponent(new TutorialManager
         {
             tutorialColor = new(1f, 0.9f, 0.2f),
             speedMultiplier = speed,

@@ -22,7 +22,7 @@ public static class ArcherFiring
     public static ArcherFireSystem Attach(SceneObject post, Transform archer, Transform bowTip, ValueReference<int>? damage = null)
     {
         var shots = post.AddComponent<IntVariableInstancer>();
-        var bow = (ThrowingWeapon)post.AddComponent(new ThrowingWeapon
+        var bow = post.AddComponent(new ThrowingWeapon
         {
             damage = damage ?? Damage,
             currentBulletsNumber = ValueReference<int>.Of(shots),
@@ -33,14 +33,14 @@ public static class ArcherFiring
             delayToDestroy = 2.5f,
             offset = new Vector3(0, 0.3f, 0), // aimed at the feet: lifted, so that arrows come down on the body
         });
-        var attack = (ArcherAttackManager)post.AddComponent(new ArcherAttackManager
+        var attack = post.AddComponent(new ArcherAttackManager
         {
             attackRange = Range,
             layerToAttack = GameLayers.EnemyMask,
             weaponBase = bow,
             objectToFaceTarget = archer,
         });
-        return (ArcherFireSystem)post.AddComponent(new ArcherFireSystem
+        return post.AddComponent(new ArcherFireSystem
         {
             fireRate = Period,
             bulletsNumber = 4,

@@ -68,7 +68,7 @@ public static class CombatTurret
         shot.ReplayBufferSize = 0;
         var shots = turret.AddComponent<IntVariableInstancer>();
 
-        var health = (PlayerHealth)turret.AddComponent(new PlayerHealth
+        var health = turret.AddComponent(new PlayerHealth
         {
             maxHp = maxHp,
             currentHP = 0,
@@ -78,7 +78,7 @@ public static class CombatTurret
             diedLayer = GameLayers.DeadMask,
             DontDestroyAfterKilled = true,
         });
-        var bow = (ThrowingWeapon)turret.AddComponent(new ThrowingWeapon
+        var bow = turret.AddComponent(new ThrowingWeapon
         {
             damage = damage ?? Damage,
             bulletLaunched = new EventReference(shot),
@@ -90,14 +90,14 @@ public static class CombatTurret
             delayToDestroy = 2.5f,
             offset = new Vector3(0, 0.3f, 0), // aimed at the feet: lifted, so that bolts come down on the body
         });
-        var attack = (PlayerAttack)turret.AddComponent(new PlayerAttack
+        var attack = turret.AddComponent(new PlayerAttack
         {
             attackRange = Range,
             layerToAttack = GameLayers.EnemyMask,
             weaponBase = bow,
             objectToFaceTarget = head.Transform,
         });
-        var player = (Player)turret.AddComponent(new Player
+        var player = turret.AddComponent(new Player
         {
             attackManager = attack,
             healthManager = health,
@@ -105,7 +105,7 @@ public static class CombatTurret
             explodedTurret = wreck,
             circleInd = disc.Transform,
         });
-        var fire = (ArcherFireSystem)turret.AddComponent(new ArcherFireSystem
+        var fire = turret.AddComponent(new ArcherFireSystem
         {
             fireRate = 0.8f,
             bulletsNumber = 5,
@@ -113,7 +113,7 @@ public static class CombatTurret
             agility = 1.4f,
             attackBase = attack,
         });
-        var kick = (Recoil)turret.AddComponent(new Recoil { part = recoiling.Transform });
+        var kick = turret.AddComponent(new Recoil { part = recoiling.Transform });
         EventListener.Wire(turret, shot, kick, nameof(Recoil.Kick));
         EventListener.Wire(turret, died, player, nameof(Player.OnPlayerDied));
         EventListener.Wire(turret, died, fire, nameof(FireSystemBase.StopFire));

@@ -38,11 +38,11 @@ public static class CardBarBuilder
         var tabObject = Element("Card Panel Tab", panelObject, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -6), new Vector2(150, 64), pivot: new Vector2(0.5f, 0));
         Sliced(tabObject, assets.Pill, DarkGlass);
         var arrowObject = Element("Arrow", tabObject, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 2), new Vector2(52, 52));
-        var arrow = (Image)arrowObject.AddComponent(new Image { Sprite = assets.ChevronDown, RaycastTarget = false, PreserveAspect = true });
+        var arrow = arrowObject.AddComponent(new Image { Sprite = assets.ChevronDown, RaycastTarget = false, PreserveAspect = true });
 
         var row = Element("Cards", panelObject, Vector2.Zero, Vector2.One, new Vector2(0, 8), Vector2.Zero);
         row.AddComponent(new RowLayout { Spacing = 40 });
-        var bar = (CardsUiManager)row.AddComponent(new CardsUiManager
+        var bar = row.AddComponent(new CardsUiManager
         {
             levelSettings = assets.CurrentLevelSettings,
             cardsUI = assets.CardTemplate,
@@ -52,7 +52,7 @@ public static class CardBarBuilder
         EventListener.Wire(row, onLevelLoaded, bar, nameof(CardsUiManager.OnLevelLoaded));
         EventListener.Wire(row, assets.OnDraw, bar, nameof(CardsUiManager.OnDraw));
 
-        var panel = (PowerCardsAnimation)panelObject.AddComponent(new PowerCardsAnimation
+        var panel = panelObject.AddComponent(new PowerCardsAnimation
         {
             openYPosition = OpenY,
             YPositionWithoutAds = ClosedY,
@@ -63,7 +63,7 @@ public static class CardBarBuilder
             buttonArrow = arrow,
             animationSpeed = 0.3f,
         });
-        var tab = (Button)tabObject.AddComponent(new Button());
+        var tab = tabObject.AddComponent(new Button());
         tab.OnClick.Add(panel, nameof(PowerCardsAnimation.Toggle));
         scene.Add(dock, canvas.Transform);
         return new Built(bar, panel, tab);

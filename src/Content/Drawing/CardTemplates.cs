@@ -38,8 +38,8 @@ public static class CardTemplates
         Sliced(veil, assets.CardFace, new Colour(0.25f, 0.25f, 0.3f, 0.6f)).RaycastTarget = false;
         veil.SetActive(false);
 
-        var button = (Button)card.AddComponent(new Button { TransitionTarget = face });
-        var cardButton = (CardButton)card.AddComponent(new CardButton
+        var button = card.AddComponent(new Button { TransitionTarget = face });
+        var cardButton = card.AddComponent(new CardButton
         {
             selectedSprite = assets.SelectedCardFace,
             originalSprite = assets.CardFace,
@@ -56,7 +56,7 @@ public static class CardTemplates
     {
         var obj = new SceneObject(name) { Layer = DrawingLayers.Interface };
         if (parent is not null) obj.Transform.SetParent(parent.Transform, false);
-        var rt = (RectTransform)obj.AddComponent(new RectTransform());
+        var rt = obj.AddComponent(new RectTransform());
         rt.SetAnchors(anchorMin, anchorMax);
         rt.Pivot = pivot ?? new Vector2(0.5f, 0.5f);
         rt.SizeDelta = sizeDelta;
@@ -65,9 +65,9 @@ public static class CardTemplates
     }
 
     internal static Image Sliced(SceneObject obj, Sprite sprite, Colour colour) =>
-        (Image)obj.AddComponent(new Image { Sprite = sprite, Colour = colour, Type = ImageType.Sliced });
+        obj.AddComponent(new Image { Sprite = sprite, Colour = colour, Type = ImageType.Sliced });
 
-    internal static TextLabel Label(SceneObject obj, Colour colour, float size = 50) => (TextLabel)obj.AddComponent(new TextLabel
+    internal static TextLabel Label(SceneObject obj, Colour colour, float size = 50) => obj.AddComponent(new TextLabel
     {
         FontSize = size,
         Bold = true,

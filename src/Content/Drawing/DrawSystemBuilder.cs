@@ -22,7 +22,7 @@ public static class DrawSystemBuilder
     {
         var obj = new SceneObject(Name);
         obj.Transform.SetParent(level.Transform, false);
-        var line = (LineRenderer)obj.AddComponent(new LineRenderer
+        var line = obj.AddComponent(new LineRenderer
         {
             StartWidth = 0.22f,
             EndWidth = 0.3f,
@@ -31,7 +31,7 @@ public static class DrawSystemBuilder
             SharedMaterial = new Material("Stroke", "Unlit") { Transparent = true },
             CastShadows = false,
         });
-        var draw = (DrawSystem)obj.AddComponent(new DrawSystem
+        var draw = obj.AddComponent(new DrawSystem
         {
             levelSettings = assets.CurrentLevelSettings,
             floorLayer = DrawingLayers.FloorMask,

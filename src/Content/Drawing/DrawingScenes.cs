@@ -113,7 +113,7 @@ public static class DrawingScenes
         var labelObject = Element("Caption Text", panel, Vector2.Zero, Vector2.One, new Vector2(0, 2), new Vector2(-40, 0));
         var label = Label(labelObject, Colour.White, 46);
         label.Text = text;
-        var caption = (HintCaption)panel.AddComponent(new HintCaption { label = label });
+        var caption = panel.AddComponent(new HintCaption { label = label });
         scene.Add(panel, stage.Canvas.Transform);
         return caption;
     }

@@ -38,7 +38,7 @@ public static class TutorialBuilder
 
         // The card hint: the tapping hand over a card, and its text on a pill above the bar. Neither catches the pointer.
         var picture = Element("Card Hint", null, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(220, 220));
-        var image = (Image)picture.AddComponent(new Image { RaycastTarget = false });
+        var image = picture.AddComponent(new Image { RaycastTarget = false });
         picture.SetActive(false);
         scene.Add(picture, stage.Canvas.Transform);
 
@@ -53,7 +53,7 @@ public static class TutorialBuilder
         caption.Hide();
 
         var hand = Hand(scene, assets.Hand);
-        var display = (TutorialManager)scene.CreateObject("Tutorial Hints").AddComponent(new TutorialManager
+        var display = scene.CreateObject("Tutorial Hints").AddComponent(new TutorialManager
         {
             tutorialColor = Colour.White,
             speedMultiplier = new SharedVariable<float>(1f) { Name = "Hint Speed" },
@@ -69,7 +69,7 @@ public static class TutorialBuilder
         });
 
         var sequencerObject = scene.CreateObject("Tutorial", stage.Level.Transform);
-        var sequencer = (TutorialLevelManager)sequencerObject.AddComponent(new TutorialLevelManager
+        var sequencer = sequencerObject.AddComponent(new TutorialLevelManager
         {
             showFirstCardTutorial = Channel("showFirstCardTutorial"),
             showSecondCardTutorial = Channel("showSecondCardTutorial"),

@@ -31,7 +31,7 @@ public static class Barricades
     public static void MakeBreakable(SceneObject woodTemplate, EventChannel<SceneObject> broken, SceneObject? splinters = null)
     {
         woodTemplate.Layer = Layer;
-        var died = (EventInstancer)woodTemplate.AddComponent(new EventInstancer { ReplayBufferSize = 0 });
+        var died = woodTemplate.AddComponent(new EventInstancer { ReplayBufferSize = 0 });
         woodTemplate.AddComponent(new PlayerHealth
         {
             maxHp = new ValueReference<int>(Health),
@@ -43,7 +43,7 @@ public static class Barricades
         });
         if (splinters is not null)
         {
-            var fx = (ObjectsFXManager)woodTemplate.AddComponent(new ObjectsFXManager { destroyedFX = splinters });
+            var fx = woodTemplate.AddComponent(new ObjectsFXManager { destroyedFX = splinters });
             EventListener.Wire(woodTemplate, died, fx, nameof(ObjectsFXManager.OnDestroyed));
         }
     }
@@ -52,9 +52,9 @@ public static class Barricades
     public static NavMeshBaker Baker(Scene scene, SceneObject parent, Platform.Navigation.NavigationSurface surface, EventChannel drawFinished, EventChannel<SceneObject> broken)
     {
         var obj = scene.CreateObject("Navigation Baker", parent.Transform);
-        var baker = (NavMeshBaker)obj.AddComponent(new NavMeshBaker { surface = surface });
+        var baker = obj.AddComponent(new NavMeshBaker { surface = surface });
         EventListener.Wire(obj, drawFinished, baker, nameof(NavMeshBaker.BakeNaveMesh));
-        var listener = (SceneObjectEventListener)obj.AddComponent(new SceneObjectEventListener { Event = broken });
+        var listener = obj.AddComponent(new SceneObjectEventListener { Event = broken });
         listener.Response.Add(WiredCall.To(baker, nameof(NavMeshBaker.BakeNaveMeshNextFrame)));
         return baker;
     }

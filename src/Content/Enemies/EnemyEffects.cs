@@ -240,7 +240,7 @@ public sealed class EnemyEffects
     }
 
     private static ParticleSystem Particles(SceneObject obj, bool playing) =>
-        (ParticleSystem)obj.AddComponent(new ParticleSystem { PlayOnCreate = playing });
+        obj.AddComponent(new ParticleSystem { PlayOnCreate = playing });
 
     internal static MeshRenderer Renderer(string name, SceneObject parent, Mesh mesh, Material material)
     {

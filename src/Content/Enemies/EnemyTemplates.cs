@@ -43,20 +43,20 @@ public static class EnemyTemplates
         var rig = EnemyFigures.Build(root, look, scale);
 
         root.AddComponent(new CapsuleCollider { Radius = 0.36f * scale, Height = 1.5f * scale, Center = new Vector3(0f, 0.75f * scale, 0f) });
-        var agent = Add(root, new NavigationAgent
+        var agent = root.AddComponent(new NavigationAgent
         {
             Radius = 0.38f * scale, Speed = kind.Speed, Acceleration = 10f, AngularSpeed = 540f,
         });
 
-        var start = Add(root, new EventInstancer { ReplayBufferSize = 0 });
-        var stop = Add(root, new EventInstancer { ReplayBufferSize = 0 });
-        var onFire = Add(root, new EventInstancer { ReplayBufferSize = 0 });
-        var fireDone = Add(root, new EventInstancer { ReplayBufferSize = 0 });
-        var died = Add(root, new EventInstancer { ReplayBufferSize = 0 });
-        var shot = Add(root, new EventInstancer { ReplayBufferSize = 0 });
-        var moving = Add(root, new BoolVariableInstancer());
+        var start = root.AddComponent(new EventInstancer { ReplayBufferSize = 0 });
+        var stop = root.AddComponent(new EventInstancer { ReplayBufferSize = 0 });
+        var onFire = root.AddComponent(new EventInstancer { ReplayBufferSize = 0 });
+        var fireDone = root.AddComponent(new EventInstancer { ReplayBufferSize = 0 });
+        var died = root.AddComponent(new EventInstancer { ReplayBufferSize = 0 });
+        var shot = root.AddComponent(new EventInstancer { ReplayBufferSize = 0 });
+        var moving = root.AddComponent(new BoolVariableInstancer());
 
-        var health = Add(root, new PlayerHealth
+        var health = root.AddComponent(new PlayerHealth
         {
             maxHp = new ValueReference<int>(Math.Max(1, kind.Health)),
             currentHP = new ValueReference<int>(Math.Max(1, kind.Health)),
@@ -65,11 +65,11 @@ public static class EnemyTemplates
             onDie = new EventReference(died),
             ONDiedGameObject = wiring.Died,
         });
-        var ai = Add(root, new EnemyAIManager
+        var ai = root.AddComponent(new EnemyAIManager
         {
             enemyDrops = drops, startGamePlay = start, stopGamePlay = stop, onFire = onFire, onFireDurationFinished = fireDone, mesh = rig,
         });
-        var movement = Add(root, new EnemyMovement
+        var movement = root.AddComponent(new EnemyMovement
         {
             myAgent = agent,
             isEnemyMoving = ValueReference<bool>.Of(moving),
@@ -89,37 +89,37 @@ public static class EnemyTemplates
         weapon.bulletLaunched = new EventReference(shot);
         weapon.waitForAnimationTime = new ValueReference<float>(kind.Weapon == EnemyWeapon.Thrower ? 0.4f : 0.35f);
         root.AddComponent(weapon);
-        var attack = Add(root, new EnemyAttackManager
+        var attack = root.AddComponent(new EnemyAttackManager
         {
             attackRange = new ValueReference<float>(kind.Range), layerToAttack = wiring.AttackMask, weaponBase = weapon, objectToFaceTarget = root.Transform,
         });
-        var fireSystem = Add(root, new EnemyFireSystem
+        var fireSystem = root.AddComponent(new EnemyFireSystem
         {
             fireRate = new ValueReference<float>(kind.AttackPeriod), bulletsNumber = new ValueReference<int>(4),
             currentBulletsNumber = new ValueReference<int>(4), agility = new ValueReference<float>(kind.AttackPeriod), attackBase = attack,
             usePriority = true,
         });
         weapon.currentBulletsNumber = fireSystem.currentBulletsNumber;
-        var attackAi = Add(root, new EnemyAttackAI { myAgent = agent, fireSystem = fireSystem });
+        var attackAi = root.AddComponent(new EnemyAttackAI { myAgent = agent, fireSystem = fireSystem });
 
-        var animator = Add(root, new Animator
+        var animator = root.AddComponent(new Animator
         {
             Graph = look == EnemyLook.Thrower ? EnemyMotions.ThrowerGraph : EnemyMotions.MeleeGraph,
             // Quicker figures take quicker strides.
             Speed = Math.Clamp(kind.Speed / (1.6f * scale), 0.7f, 2f),
         });
         var burning = EnemyEffects.Burning(root, scale);
-        var animation = Add(root, new EnemyAnimation
+        var animation = root.AddComponent(new EnemyAnimation
         {
             animator = animator, isMoving = ValueReference<bool>.Of(moving), fireFx = burning,
             deathAnimationDuration = 0.5f, deathFXDuration = 2f, deathFX = wiring.Effects.DeathPuff,
         });
-        Add(root, new WaterSensor
+        root.AddComponent(new WaterSensor
         {
             myHealth = health, stopGamePlay = new EventReference(stop), enemyDurationInsideLake = new ValueReference<float>(2.4f),
             waterFX = wiring.Effects.Splash, waterFXDelay = 0.15f,
         });
-        var cheer = Add(root, new EnemyCheer { animator = animator });
+        var cheer = root.AddComponent(new EnemyCheer { animator = animator });
         if (wiring.HealthBars is { } bars)
             EnemyHealthBars.Give(root, bars, 1.95f * scale + 0.1f, look == EnemyLook.Brute ? new Colour(0.95f, 0.55f, 0.15f) : new Colour(0.92f, 0.26f, 0.22f), new Vector2(104f * float.Sqrt(scale), 20f));
 
@@ -140,8 +140,6 @@ public static class EnemyTemplates
         }
         return root;
     }
-
-    private static T Add<T>(SceneObject obj, T component) where T : Component => (T)obj.AddComponent(component);
 }
 
 /// <summary>Makes a living enemy cheer ("Win") once the player's turret has fallen.</summary>

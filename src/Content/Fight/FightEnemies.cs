@@ -50,7 +50,7 @@ public static class FightEnemies
         swing.ReplayBufferSize = 0;
         var shots = root.AddComponent<IntVariableInstancer>();
 
-        var health = root.With(new PlayerHealth
+        var health = root.AddComponent(new PlayerHealth
         {
             maxHp = Health,
             currentHP = 0,
@@ -68,21 +68,21 @@ public static class FightEnemies
         };
         root.AddComponent(effect);
 
-        var club = root.With(new SwordWeapon
+        var club = root.AddComponent(new SwordWeapon
         {
             damage = ClubDamage,
             bulletLaunched = new EventReference(swing),
             currentBulletsNumber = ValueReference<int>.Of(shots),
             waitForAnimationTime = 0.3f,
         });
-        var attack = root.With(new EnemyAttackManager
+        var attack = root.AddComponent(new EnemyAttackManager
         {
             attackRange = Reach,
             layerToAttack = GameLayers.PlayerMask,
             weaponBase = club,
             objectToFaceTarget = root.Transform,
         });
-        var fire = root.With(new EnemyFireSystem
+        var fire = root.AddComponent(new EnemyFireSystem
         {
             fireRate = 1.3f,
             bulletsNumber = 3,
@@ -93,12 +93,12 @@ public static class FightEnemies
         });
 
         var animator = root.GetComponent<Animator>()!;
-        var animation = root.With(new PlayerAnimation { animator = animator });
+        var animation = root.AddComponent(new PlayerAnimation { animator = animator });
         EventListener.Wire(root, swing, animation, nameof(PlayerAnimation.OnAttack));
 
         var bar = HealthBarOver(root, health, 2.25f, new Colour(0.95f, 0.3f, 0.25f), new Vector2(120, 20));
-        var march = root.With(new StraightMarch { destination = destination, speed = speed, stopDistance = Reach - 0.3f, fireSystem = fire, animator = animator });
-        var reactions = root.With(new GoblinReactions { march = march, animator = animator, healthBar = bar, fell = fell });
+        var march = root.AddComponent(new StraightMarch { destination = destination, speed = speed, stopDistance = Reach - 0.3f, fireSystem = fire, animator = animator });
+        var reactions = root.AddComponent(new GoblinReactions { march = march, animator = animator, healthBar = bar, fell = fell });
         EventListener.Wire(root, died, reactions, nameof(GoblinReactions.OnDie));
         return root;
     }
@@ -151,8 +151,6 @@ public static class FightEnemies
         obj.Layer = layer;
         foreach (var child in obj.Transform.Children) SetLayer(child.SceneObject, layer);
     }
-
-    private static T With<T>(this SceneObject obj, T component) where T : Component => (T)obj.AddComponent(component);
 }
 
 /// <summary>

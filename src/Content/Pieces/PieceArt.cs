@@ -47,7 +47,7 @@ public sealed class PieceArt
         var obj = new SceneObject(name) { Layer = parent.Layer };
         obj.Transform.SetParent(parent.Transform, false);
         obj.Transform.LocalPosition = position;
-        var renderer = (MeshRenderer)obj.AddComponent(new MeshRenderer { Mesh = mesh, SharedMaterial = material, CastShadows = shadows });
+        var renderer = obj.AddComponent(new MeshRenderer { Mesh = mesh, SharedMaterial = material, CastShadows = shadows });
         return renderer;
     }
 

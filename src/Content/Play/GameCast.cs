@@ -105,9 +105,9 @@ public sealed class GameCast : ILevelCast
         surface.ObstacleLayers = DrawingLayers.ObstacleMask | Barricades.Mask | GameLayers.PlayerMask;
         var obj = new SceneObject("Navigation Baker");
         obj.Transform.SetParent(level.Transform, false);
-        var baker = (NavMeshBaker)obj.AddComponent(new NavMeshBaker { surface = surface });
+        var baker = obj.AddComponent(new NavMeshBaker { surface = surface });
         EventListener.Wire(obj, assets.OnDrawFinished, baker, nameof(NavMeshBaker.BakeNaveMesh));
-        var listener = (SceneObjectEventListener)obj.AddComponent(new SceneObjectEventListener { Event = WoodBroken });
+        var listener = obj.AddComponent(new SceneObjectEventListener { Event = WoodBroken });
         listener.Response.Add(WiredCall.To(baker, nameof(NavMeshBaker.BakeNaveMeshNextFrame)));
     }
 
@@ -115,13 +115,13 @@ public sealed class GameCast : ILevelCast
     public static EnemyDropsManager Drops(CardsUiManager bar, GameAssets assets)
     {
         var d = assets.Drawing;
-        var manager = (EnemyDropsManager)bar.SceneObject.AddComponent(new EnemyDropsManager
+        var manager = bar.SceneObject.AddComponent(new EnemyDropsManager
         {
             dropsPrefabs = Pickups.Build([d.ArrowsIcon, d.WoodIcon, d.FireIcon]),
             Revenue = assets.Revenue,
             scale = 1f,
         });
-        var payout = (SceneObjectEventListener)bar.SceneObject.AddComponent(new SceneObjectEventListener { Event = assets.EnemyDying });
+        var payout = bar.SceneObject.AddComponent(new SceneObjectEventListener { Event = assets.EnemyDying });
         payout.Response.Add(WiredCall.WithEventValue(manager, nameof(EnemyDropsManager.OnEnemyDie)));
         return manager;
     }

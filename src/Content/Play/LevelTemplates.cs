@@ -64,7 +64,7 @@ public static class LevelTemplates
             FailCoins = definition.FailCoins,
             MaterialsSettingsList = definition.Cards.Select(c => assets.Drawing.Card(c.Material, c.Stock, c.CostPerPiece)).ToList(),
         };
-        var gamePlay = (GamePlayManager)level.AddComponent(new GamePlayManager
+        var gamePlay = level.AddComponent(new GamePlayManager
         {
             levelSettings = settings,
             AllEnemiesDefeated = assets.AllEnemiesDefeated,

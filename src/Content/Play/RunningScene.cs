@@ -172,7 +172,7 @@ public static class RunningScene
     {
         // The game manager: the game state, win, fail and retry.
         var gameObject = scene.CreateObject("Game Manager");
-        var gameManager = (GameManager)gameObject.AddComponent(new GameManager
+        var gameManager = gameObject.AddComponent(new GameManager
         {
             OnGameplayStart = a.OnGameplayStart,
             OnLevelWin = a.OnLevelWin,
@@ -194,7 +194,7 @@ public static class RunningScene
 
         // Progression reports and attribution.
         var telvoObject = scene.CreateObject("Progression Reports");
-        var telvo = (TelvoAdapter)telvoObject.AddComponent(new TelvoAdapter { CurrentLevel = a.LevelsPlayed });
+        var telvo = telvoObject.AddComponent(new TelvoAdapter { CurrentLevel = a.LevelsPlayed });
         EventListener.Wire(telvoObject, a.TrackLevelProgressionStarted, telvo, nameof(TelvoAdapter.Telvo_LevelStart));
         EventListener.Wire(telvoObject, a.OnLevelWin, telvo, nameof(TelvoAdapter.Telvo_LevelComplete));
         EventListener.Wire(telvoObject, a.TrackLevelProgressionFail, telvo, nameof(TelvoAdapter.Telvo_LevelFail));
@@ -202,13 +202,13 @@ public static class RunningScene
 
         // Coins.
         var coinsObject = hud.CoinsText.SceneObject;
-        var coins = (CoinsUiManager)coinsObject.AddComponent(new CoinsUiManager { text = hud.CoinsText, currentCoins = a.Coins });
+        var coins = coinsObject.AddComponent(new CoinsUiManager { text = hud.CoinsText, currentCoins = a.Coins });
         EventListener.Wire(coinsObject, a.OnLevelLoaded, coins, nameof(CoinsUiManager.OnLevelLoaded));
         IntEventListener.Wire(coinsObject, a.Coins.Changed, coins, nameof(CoinsUiManager.UpdateText), passValue: false);
 
         // The level label and the upgrade panel, refreshed at every level.
         var labelObject = hud.LevelText.SceneObject;
-        var label = (UpdateLabelBehaviour)labelObject.AddComponent(new UpdateLabelBehaviour
+        var label = labelObject.AddComponent(new UpdateLabelBehaviour
         {
             prependLabel = "LEVEL",
             label = hud.LevelText,
@@ -220,13 +220,13 @@ public static class RunningScene
         EventListener.Wire(hud.UpgradePanel, a.OnLevelLoaded, panel, nameof(UpgradeUIManager.OnLevelLoaded));
 
         // The initial screen: shown in the initial state; a tap plays.
-        var initial = (InitialScreenBehaviour)hud.Canvas.AddComponent(new InitialScreenBehaviour { gameState = a.GameState, screen = hud.InitialScreen });
+        var initial = hud.Canvas.AddComponent(new InitialScreenBehaviour { gameState = a.GameState, screen = hud.InitialScreen });
         hud.TapToPlay.OnClick.Add(initial, nameof(InitialScreenBehaviour.TapToPlay));
 
         // The fade and the moves between levels; the game opens faded and fades in on its first level.
         var fadeObject = hud.Fade.SceneObject;
-        var fade = (FadeManager)fadeObject.AddComponent(new FadeManager { fadeImage = hud.Fade, startFaded = true, fadeDuration = new ValueReference<float>(0.35f) });
-        var transition = (LevelTransitionBehaviour)fadeObject.AddComponent(new LevelTransitionBehaviour
+        var fade = fadeObject.AddComponent(new FadeManager { fadeImage = hud.Fade, startFaded = true, fadeDuration = new ValueReference<float>(0.35f) });
+        var transition = fadeObject.AddComponent(new LevelTransitionBehaviour
         {
             fade = fade,
             requestNextLevel = a.RequestNextLevel,
@@ -237,7 +237,7 @@ public static class RunningScene
 
         // Sound and vibration, on the player's settings.
         var audio = sounds.BuildPlayer(scene, a.Pause.AudioStatus);
-        var vibration = (VibrationBehaviour)audio.SceneObject.AddComponent(new VibrationBehaviour { vibrationStatus = a.Pause.VibrationStatus });
+        var vibration = audio.SceneObject.AddComponent(new VibrationBehaviour { vibrationStatus = a.Pause.VibrationStatus });
         var setup = new PanelSetup { Pictures = panelPictures, Pause = a.Pause, Sounds = sounds, Vibration = vibration };
 
         // The end panels, shown a while after the level ends; their buttons move on behind the fade.
@@ -247,7 +247,7 @@ public static class RunningScene
         var reload = new EventChannel { Name = "Reload Pressed", ReplayBufferSize = 0 };
         var win = EndPanels.BuildWin(scene, panels.Transform, setup, a.OnActivateWinScreen, next, a.CurrentLevelSettings);
         var lose = EndPanels.BuildLose(scene, panels.Transform, setup, a.OnActivateLoseScreen, retry, a.CurrentLevelSettings);
-        var end = (EndPanelBehaviour)panels.AddComponent(new EndPanelBehaviour
+        var end = panels.AddComponent(new EndPanelBehaviour
         {
             delayToShowWinPanel = new ValueReference<float>(WinPanelDelay),
             delayToShowLosePanel = new ValueReference<float>(LosePanelDelay),
@@ -269,13 +269,13 @@ public static class RunningScene
         var showPause = new EventListener { Event = new EventReference(a.OnLevelLoaded) };
         showPause.Response.Add(WiredCall.To(pause.imageButtonPause.SceneObject, nameof(SceneObject.SetActive), true));
         panels.AddComponent(showPause);
-        var pauseState = (PauseStateBehaviour)panels.AddComponent(new PauseStateBehaviour { gameState = a.GameState });
+        var pauseState = panels.AddComponent(new PauseStateBehaviour { gameState = a.GameState });
         EventListener.Wire(panels, a.Pause.OnOpenPanel, pauseState, nameof(PauseStateBehaviour.Open));
         EventListener.Wire(panels, a.Pause.OnClosePanel, pauseState, nameof(PauseStateBehaviour.Close));
 
         // The road of a level in the log.
         var logObject = scene.CreateObject("Level Log");
-        var log = (LevelLogBehaviour)logObject.AddComponent(new LevelLogBehaviour { levelsPlayed = a.LevelsPlayed, currentLevelObject = a.CurrentLevelObject });
+        var log = logObject.AddComponent(new LevelLogBehaviour { levelsPlayed = a.LevelsPlayed, currentLevelObject = a.CurrentLevelObject });
         EventListener.Wire(logObject, a.OnLevelLoaded, log, nameof(LevelLogBehaviour.OnLevelLoaded));
         EventListener.Wire(logObject, a.OnCardsShown, log, nameof(LevelLogBehaviour.OnPlayBegan));
         EventListener.Wire(logObject, a.OnLevelWin, log, nameof(LevelLogBehaviour.OnWon));
@@ -293,7 +293,7 @@ public static class RunningScene
 
         // The level manager: its root asks for the saved level before its first frame.
         var rootObject = scene.CreateObject("Level Manager");
-        var root = (LevelManagerDebugger)rootObject.AddComponent(new LevelManagerDebugger
+        var root = rootObject.AddComponent(new LevelManagerDebugger
         {
             levelSet = levelSet,
             currentLevel = ValueReference<int>.Of(a.CurrentLevel),
@@ -302,9 +302,9 @@ public static class RunningScene
             skippableLevelsIndex = skippable,
         });
         var saveObject = scene.CreateObject("Level Save", rootObject.Transform);
-        var save = (LevelSaveManager)saveObject.AddComponent(new LevelSaveManager { dataLoaded = a.DataLoaded, currentLevel = a.CurrentLevel, levelsPlayed = a.LevelsPlayed });
+        var save = saveObject.AddComponent(new LevelSaveManager { dataLoaded = a.DataLoaded, currentLevel = a.CurrentLevel, levelsPlayed = a.LevelsPlayed });
         var loaderObject = scene.CreateObject("Level Loader", rootObject.Transform);
-        var loader = (LevelLoaderAsync)loaderObject.AddComponent(new LevelLoaderAsync { onLevelLoaded = a.OnLevelLoaded, currentLevelObject = a.CurrentLevelObject });
+        var loader = loaderObject.AddComponent(new LevelLoaderAsync { onLevelLoaded = a.OnLevelLoaded, currentLevelObject = a.CurrentLevelObject });
         IntEventListener.Wire(rootObject, a.RequestLevel, save, nameof(LevelSaveManager.UpdatePlayerPref), passValue: false);
         EventListener.Wire(rootObject, a.UnlockedNewLevel, save, nameof(LevelSaveManager.UpdatePlayerTotalLevel));
         EventListener.Wire(rootObject, a.OnLevelRetry, root, nameof(LevelManagerDebugger.ReloadLevelRaise));

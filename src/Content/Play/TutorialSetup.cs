@@ -41,11 +41,11 @@ public sealed class TutorialSetup
         var captionPanel = Ui.Element("Caption", canvas, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 470), new Vector2(900, 84), new Vector2(0.5f, 0));
         Ui.Sliced(captionPanel, assets.Pill, new Colour(0.07f, 0.09f, 0.2f, 0.6f));
         var captionText = Ui.Fill("Caption Text", captionPanel.SceneObject);
-        var caption = (HintCaption)captionPanel.SceneObject.AddComponent(new HintCaption { label = Ui.Label(captionText.SceneObject, "", 46, Colour.White, TextAlignment.Centre) });
+        var caption = captionPanel.SceneObject.AddComponent(new HintCaption { label = Ui.Label(captionText.SceneObject, "", 46, Colour.White, TextAlignment.Centre) });
         captionPanel.SceneObject.SetActive(false);
 
         var hand = TutorialBuilder.Hand(scene, assets.Hand);
-        var display = (TutorialManager)scene.CreateObject("Tutorial Hints").AddComponent(new TutorialManager
+        var display = scene.CreateObject("Tutorial Hints").AddComponent(new TutorialManager
         {
             tutorialColor = Colour.White,
             speedMultiplier = new SharedVariable<float>(1f) { Name = "Hint Speed" },
@@ -80,7 +80,7 @@ public sealed class TutorialSetup
     {
         var obj = new SceneObject("Tutorial");
         obj.Transform.SetParent(level.Transform, false);
-        var sequencer = (TutorialLevelManager)obj.AddComponent(new TutorialLevelManager
+        var sequencer = obj.AddComponent(new TutorialLevelManager
         {
             showFirstCardTutorial = ShowFirstCard,
             showSecondCardTutorial = ShowSecondCard,

@@ -36,7 +36,7 @@ public static class SkirmishHud
         label.Wrap = false;
         label.RaycastTarget = false;
 
-        var tally = (SkirmishTally)panel.AddComponent(new SkirmishTally { level = level, turret = turret, label = label });
+        var tally = panel.AddComponent(new SkirmishTally { level = level, turret = turret, label = label });
         EventListener.Wire(panel, won, tally, nameof(SkirmishTally.OnWin));
         EventListener.Wire(panel, lost, tally, nameof(SkirmishTally.OnLose));
     }

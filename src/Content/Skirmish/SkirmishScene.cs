@@ -99,7 +99,7 @@ public static class SkirmishScene
 
         // The cards: their pieces break, burn and shoot.
         Barricades.MakeBreakable(assets.Wood, broken, EnemyEffects.Shared.DeathPuff);
-        var fireZone = (FireManager)assets.FireZone.AddComponent(new FireManager
+        var fireZone = assets.FireZone.AddComponent(new FireManager
         {
             lifeTime = new ValueReference<float>(14f), damage = new ValueReference<int>(3), enemyStayDuration = new ValueReference<float>(3f),
             fx = EnemyEffects.Shared.DeathPuff,
@@ -113,23 +113,23 @@ public static class SkirmishScene
             assets.Card(MaterialType.Fire, 10),
         ];
         levelSettings.MaterialsSettingsList[0].materialPrefab = FightScene.ArcherPost("Archer Post", art);
-        var manager = (GamePlayManager)level.AddComponent(new GamePlayManager
+        var manager = level.AddComponent(new GamePlayManager
         {
             levelSettings = levelSettings, currentLevelSettings = assets.CurrentLevelSettings, AllEnemiesDefeated = won,
             coins = new SharedVariable<int>(0) { Name = "Coins" },
         });
-        var count = (SceneObjectEventListener)level.AddComponent(new SceneObjectEventListener { Event = died });
+        var count = level.AddComponent(new SceneObjectEventListener { Event = died });
         count.Response.Add(WiredCall.To(manager, nameof(GamePlayManager.OnEnemyDie)));
 
         var canvas = Canvas(scene, camera);
         var bar = CardBarBuilder.Build(scene, canvas, assets, onLevelLoaded);
-        var drops = (EnemyDropsManager)bar.Bar.SceneObject.AddComponent(new EnemyDropsManager
+        var drops = bar.Bar.SceneObject.AddComponent(new EnemyDropsManager
         {
             dropsPrefabs = Pickups.Build([assets.ArrowsIcon, assets.WoodIcon, assets.FireIcon]),
             Revenue = new SharedVariable<float>(0.5f) { Name = "Revenue" },
             scale = 1f,
         });
-        var payout = (SceneObjectEventListener)level.AddComponent(new SceneObjectEventListener { Event = died });
+        var payout = level.AddComponent(new SceneObjectEventListener { Event = died });
         payout.Response.Add(WiredCall.WithEventValue(drops, nameof(EnemyDropsManager.OnEnemyDie)));
         var draw = DrawSystemBuilder.Build(level, assets, gameplayStart, [gameplayStop]);
         draw.wallLayers |= Barricades.Mask;

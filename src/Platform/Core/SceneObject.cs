@@ -74,13 +74,19 @@ public sealed class SceneObject
     // ---- components ----
 
     /// <summary>Adds a component. On an active object of a running scene it is created and enabled at once.</summary>
-    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+    public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
 
-    public Component AddComponent(Component component)
+    /// <summary>
+    /// Adds <paramref name="component"/> itself, set up beforehand (typically in an object initialiser), and returns it.
+    /// A component belongs to one object only: to put a copy of one that is already in use on another object, copy
+    /// its values onto a new one (the toolkit's <c>SceneUtilities.AddComponent(go, toAdd)</c> does).
+    /// </summary>
+    public T AddComponent<T>(T component) where T : Component
     {
         ArgumentNullException.ThrowIfNull(component);
         if (destroyed) return component;
-        if (component.owner is not null) throw new InvalidOperationException($"{component} already belongs to an object.");
+        if (component.owner is not null)
+            throw new InvalidOperationException($"{component} already belongs to an object; add a new component and copy its values instead.");
         component.owner = this;
         components.Add(component);
         scene?.ComponentAdded(component);

@@ -103,7 +103,7 @@ public sealed class Canvas : Component
     public Vector2 Size => RectTransform.Size;
 
     /// <summary>The canvas's own rectangle transform (added when missing).</summary>
-    public RectTransform RectTransform => GetComponent<RectTransform>() ?? (RectTransform)SceneObject.AddComponent(new RectTransform());
+    public RectTransform RectTransform => GetComponent<RectTransform>() ?? SceneObject.AddComponent(new RectTransform());
 
     /// <summary>
     /// Takes world positions of this canvas's elements to screen pixels from the lower-left (x, y; z is the depth off

@@ -24,7 +24,7 @@ public sealed class CanvasGroup : Component
 
     protected override void OnEnable()
     {
-        var rt = GetComponent<RectTransform>() ?? (RectTransform)SceneObject.AddComponent(new RectTransform());
+        var rt = GetComponent<RectTransform>() ?? SceneObject.AddComponent(new RectTransform());
         rt.group = this;
     }
 

@@ -46,7 +46,7 @@ public abstract class InterfaceGraphic : Component
     public Colour DrawColour => Colour * tint;
 
     /// <summary>The element's rectangle transform, added when the object has none.</summary>
-    public RectTransform RectTransform => GetComponent<RectTransform>() ?? (RectTransform)SceneObject.AddComponent(new RectTransform());
+    public RectTransform RectTransform => GetComponent<RectTransform>() ?? SceneObject.AddComponent(new RectTransform());
 
     /// <summary>The nearest canvas at or above the element.</summary>
     public Canvas? Canvas => GetComponentInParent<Canvas>();

@@ -98,7 +98,7 @@ public sealed class RowLayout : Component
 
     protected override void OnEnable()
     {
-        var rt = GetComponent<RectTransform>() ?? (RectTransform)SceneObject.AddComponent(new RectTransform());
+        var rt = GetComponent<RectTransform>() ?? SceneObject.AddComponent(new RectTransform());
         rt.layout = this;
     }
 

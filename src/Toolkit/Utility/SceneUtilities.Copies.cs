@@ -24,9 +24,11 @@ public static partial class SceneUtilities
     }
 
     /// <summary>Adds a new <typeparamref name="T"/> to <paramref name="go"/> and copies <paramref name="toAdd"/> into it.</summary>
+    /// <remarks>A plain static call, not an extension: the scene object's own <c>AddComponent(component)</c> adds the
+    /// instance it is given, and an instance method always wins over an extension of the same shape.</remarks>
     /// <returns>The new component, or null when <paramref name="toAdd"/> is of a class derived from <typeparamref name="T"/>
     /// (the new component then stays, with its initial state).</returns>
-    public static T? AddComponent<T>(this SceneObject go, T toAdd) where T : Component, new() =>
+    public static T? AddComponent<T>(SceneObject go, T toAdd) where T : Component, new() =>
         go.AddComponent<T>().GetCopyOf(toAdd);
 
     private static Action<object, object> BuildCopier(Type type)

@@ -94,7 +94,7 @@ public class BarricadeTests
         wall.Layer = 7;
         wall.Transform.Position = new Vector3(0f, 0.5f, 6f);
         wall.AddComponent(new BoxCollider { Size = new Vector3(6f, 1f, 0.5f) });
-        var health = (PlayerHealth)wall.AddComponent(new PlayerHealth { maxHp = new ValueReference<int>(50), currentHP = new ValueReference<int>(50) });
+        var health = wall.AddComponent(new PlayerHealth { maxHp = new ValueReference<int>(50), currentHP = new ValueReference<int>(50) });
         var enemy = Enemy("goblin", new Vector3(0f, 0f, 6.9f));
         run.Frame();
         enemy.StartGamePlay();

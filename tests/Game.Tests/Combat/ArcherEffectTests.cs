@@ -20,7 +20,7 @@ public class ArcherEffectTests
     {
         var obj = new SceneObject(name);
         obj.Transform.SetParent(on.Transform, keepWorldPlacement: false);
-        return obj.With(new ParticleSystem { PlayOnCreate = false, Looping = false });
+        return obj.AddComponent(new ParticleSystem { PlayOnCreate = false, Looping = false });
     }
 
     [Theory]
@@ -34,14 +34,14 @@ public class ArcherEffectTests
         var orc = rig.Target("Orc", Vector3.Zero, hp: 100);
         var archerSparks = Sparks(orc.SceneObject, "Archer sparks");
         var playerSparks = Sparks(orc.SceneObject, "Player sparks");
-        var counter = orc.SceneObject.With(new HitCounter());
+        var counter = orc.SceneObject.AddComponent(new HitCounter());
         var effect = new ArcherEffect { arrcherEffect = archerSparks, playerEffect = playerSparks };
         effect.onArcherHit.Add(WiredCall.To(counter, nameof(HitCounter.OnHit)));
         orc.SceneObject.AddComponent(effect);
 
         var arrow = new SceneObject("Arrow") { Tag = tag };
         arrow.Transform.Position = new Vector3(0, 0, -2);
-        var body = arrow.With(new RigidBody { UseGravity = false });
+        var body = arrow.AddComponent(new RigidBody { UseGravity = false });
         arrow.AddComponent(new SphereCollider { Radius = 0.1f });
         rig.Scene.Add(arrow);
         body.Velocity = new Vector3(0, 0, 10);

@@ -133,7 +133,7 @@ public class AttackTests
         var wreck = new SceneObject("Wreck");
         wreck.SetActive(false);
         foreach (var part in new[] { disc, intact, wreck }) part.Transform.SetParent(turret.Object.Transform, false);
-        var player = turret.Object.With(new Player { attackManager = turret.Attack, normalTurret = intact, explodedTurret = wreck, circleInd = disc.Transform });
+        var player = turret.Object.AddComponent(new Player { attackManager = turret.Attack, normalTurret = intact, explodedTurret = wreck, circleInd = disc.Transform });
 
         rig.Run.Frame();
         Assert.Equal(new Vector3(12f), disc.Transform.LocalScale);

@@ -119,7 +119,7 @@ public class BurningTests
         var obj = rig.Scene.CreateObject("Fire");
         obj.Transform.Position = at;
         obj.AddComponent(new BoxCollider { Size = new Vector3(1f, 1f, 1f), IsTrigger = true, Center = new Vector3(0f, 0.5f, 0f) });
-        return (FireManager)obj.AddComponent(new FireManager { lifeTime = lifeTime, damage = 1, enemyStayDuration = 30f, fx = fx });
+        return obj.AddComponent(new FireManager { lifeTime = lifeTime, damage = 1, enemyStayDuration = 30f, fx = fx });
     }
 
     [Fact]

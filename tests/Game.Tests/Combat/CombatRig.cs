@@ -43,7 +43,7 @@ public sealed class CombatRig
         var obj = new SceneObject(name) { Layer = layer, Tag = tag };
         obj.Transform.Position = position;
         obj.AddComponent<SphereCollider>();
-        var health = obj.With(new PlayerHealth
+        var health = obj.AddComponent(new PlayerHealth
         {
             maxHp = hp,
             currentHP = 0,
@@ -80,8 +80,8 @@ public sealed class CombatRig
         weapon.currentBulletsNumber = ValueReference<int>.Of(shots);
         weapon.waitForAnimationTime = hitDelay;
         obj.AddComponent(weapon);
-        var attack = obj.With(new PlayerAttack { attackRange = range, layerToAttack = mask, weaponBase = weapon, objectToFaceTarget = head.Transform });
-        var fire = obj.With(new TFire
+        var attack = obj.AddComponent(new PlayerAttack { attackRange = range, layerToAttack = mask, weaponBase = weapon, objectToFaceTarget = head.Transform });
+        var fire = obj.AddComponent(new TFire
         {
             fireRate = period,
             bulletsNumber = magazine,

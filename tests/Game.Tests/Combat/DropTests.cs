@@ -21,9 +21,9 @@ public class DropTests
         var settings = new LevelSettings();
         foreach (var m in new[] { MaterialType.Arrow, MaterialType.Wood })
             settings.MaterialsSettingsList.Add(new MaterialsData { materialType = m, Quantity = 10, MaterialsToDraw = 1 });
-        cards = (CardsUiManager)bar.AddComponent(new CardsUiManager { levelSettings = settings, cardsUI = CardTemplate(), onMaterialClicked = new EventChannel() });
+        cards = bar.AddComponent(new CardsUiManager { levelSettings = settings, cardsUI = CardTemplate(), onMaterialClicked = new EventChannel() });
         var pickups = new[] { "Wood Pickup", "Oil Pickup", "Arrow Pickup" }.Select(n => new SceneObject(n)).ToList();
-        drops = (EnemyDropsManager)bar.AddComponent(new EnemyDropsManager { dropsPrefabs = pickups, Revenue = revenue, scale = 0.5f });
+        drops = bar.AddComponent(new EnemyDropsManager { dropsPrefabs = pickups, Revenue = revenue, scale = 0.5f });
         cards.OnLevelLoaded();
         rig.Died.Connect(drops.OnEnemyDie);
     }
@@ -33,8 +33,8 @@ public class DropTests
         var card = new SceneObject("Card");
         var label = new SceneObject("Stock");
         label.Transform.SetParent(card.Transform);
-        var text = (TextLabel)label.AddComponent(new TextLabel());
-        card.AddComponent(new CardButton { quantity = text, icon = (Image)card.AddComponent(new Image()), BGImage = (Image)card.AddComponent(new Image()) });
+        var text = label.AddComponent(new TextLabel());
+        card.AddComponent(new CardButton { quantity = text, icon = card.AddComponent(new Image()), BGImage = card.AddComponent(new Image()) });
         return card;
     }
 

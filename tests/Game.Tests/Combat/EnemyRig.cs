@@ -49,7 +49,7 @@ public sealed class EnemyRig
         var mesh = new SceneObject("Mesh");
         mesh.Transform.SetParent(root.Transform);
         root.AddComponent(new CapsuleCollider { Radius = 0.35f, Height = 1.6f, Center = new Vector3(0f, 0.8f, 0f) });
-        var agent = root.AddComponent(new NavigationAgent { Radius = 0.4f }) as NavigationAgent;
+        var agent = root.AddComponent(new NavigationAgent { Radius = 0.4f });
 
         var start = new EventInstancer { ReplayBufferSize = 0 };
         var stop = new EventInstancer { ReplayBufferSize = 0 };
@@ -57,9 +57,9 @@ public sealed class EnemyRig
         var fireEnd = new EventInstancer { ReplayBufferSize = 0 };
         var died = new EventInstancer { ReplayBufferSize = 0 };
         foreach (var i in new[] { start, stop, fire, fireEnd, died }) root.AddComponent(i);
-        var moving = (BoolVariableInstancer)root.AddComponent(new BoolVariableInstancer());
+        var moving = root.AddComponent(new BoolVariableInstancer());
 
-        var hp = (PlayerHealth)root.AddComponent(new PlayerHealth
+        var hp = root.AddComponent(new PlayerHealth
         {
             maxHp = new ValueReference<int>(health),
             diedDelay = new ValueReference<float>(0.5f),
@@ -67,36 +67,36 @@ public sealed class EnemyRig
             onDie = new EventReference(died),
             ONDiedGameObject = Died,
         });
-        var ai = (EnemyAIManager)root.AddComponent(new EnemyAIManager
+        var ai = root.AddComponent(new EnemyAIManager
         {
             enemyDrops = drops ?? new EnemyDrops("none"),
             startGamePlay = start, stopGamePlay = stop, onFire = fire, onFireDurationFinished = fireEnd,
             mesh = mesh.Transform,
         });
-        var movement = (EnemyMovement)root.AddComponent(new EnemyMovement
+        var movement = root.AddComponent(new EnemyMovement
         {
             myAgent = agent!, isEnemyMoving = ValueReference<bool>.Of(moving),
             speed = new SharedVariable<float>(speed), stopDistance = new SharedVariable<float>(0.5f),
         });
 
-        var weapon = (SwordWeapon)root.AddComponent(new SwordWeapon { damage = new ValueReference<int>(1), waitForAnimationTime = new ValueReference<float>(0.2f) });
-        var attack = (EnemyAttackManager)root.AddComponent(new EnemyAttackManager
+        var weapon = root.AddComponent(new SwordWeapon { damage = new ValueReference<int>(1), waitForAnimationTime = new ValueReference<float>(0.2f) });
+        var attack = root.AddComponent(new EnemyAttackManager
         {
             attackRange = new ValueReference<float>(1.2f),
             layerToAttack = (1 << PlayerLayer) | (1 << WoodLayer),
             weaponBase = weapon,
             objectToFaceTarget = mesh.Transform,
         });
-        var fireSystem = (EnemyFireSystem)root.AddComponent(new EnemyFireSystem
+        var fireSystem = root.AddComponent(new EnemyFireSystem
         {
             fireRate = new ValueReference<float>(0.5f), bulletsNumber = new ValueReference<int>(100),
             currentBulletsNumber = new ValueReference<int>(100), agility = new ValueReference<float>(1f), attackBase = attack,
             usePriority = true,
         });
         weapon.currentBulletsNumber = fireSystem.currentBulletsNumber;
-        var attackAi = (EnemyAttackAI)root.AddComponent(new EnemyAttackAI { myAgent = agent!, fireSystem = fireSystem });
-        var animator = (Animator)root.AddComponent(new Animator());
-        var animation = (EnemyAnimation)root.AddComponent(new EnemyAnimation { animator = animator, isMoving = ValueReference<bool>.Of(moving) });
+        var attackAi = root.AddComponent(new EnemyAttackAI { myAgent = agent!, fireSystem = fireSystem });
+        var animator = root.AddComponent(new Animator());
+        var animation = root.AddComponent(new EnemyAnimation { animator = animator, isMoving = ValueReference<bool>.Of(moving) });
         root.AddComponent(new WaterSensor { myHealth = hp, stopGamePlay = new EventReference(stop), enemyDurationInsideLake = new ValueReference<float>(1.5f) });
 
         EventListener.Wire(root, start, movement, nameof(EnemyMovement.StartMove));

@@ -20,8 +20,8 @@ public class HealthBarTests
         var root = new SceneObject("Bar");
         shown = new SceneObject("Bar picture");
         shown.Transform.SetParent(root.Transform, keepWorldPlacement: false);
-        fill = shown.With(new Image { Type = ImageType.Filled });
-        bar = root.With(new HealthBar { healthBase = health, fillImage = fill, disableTime = 2f, parent = shown.Transform });
+        fill = shown.AddComponent(new Image { Type = ImageType.Filled });
+        bar = root.AddComponent(new HealthBar { healthBase = health, fillImage = fill, disableTime = 2f, parent = shown.Transform });
         rig.Scene.Add(root);
     }
 

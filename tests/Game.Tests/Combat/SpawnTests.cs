@@ -16,7 +16,7 @@ public class SpawnTests
     {
         var obj = rig.Scene.CreateObject("Spawn Area");
         obj.Transform.Position = at;
-        var fx = rig.Scene.CreateObject("Spawn Ring", obj.Transform).AddComponent(new ParticleSystem { PlayOnCreate = false }) as ParticleSystem;
+        var fx = rig.Scene.CreateObject("Spawn Ring", obj.Transform).AddComponent(new ParticleSystem { PlayOnCreate = false });
         var icon = rig.Scene.CreateObject("Warning");
         icon.SetActive(false);
         var area = new AreaSpawner
@@ -32,7 +32,7 @@ public class SpawnTests
     private GamePlayManager Level()
     {
         var obj = rig.Scene.CreateObject("Gameplay");
-        return (GamePlayManager)obj.AddComponent(new GamePlayManager
+        return obj.AddComponent(new GamePlayManager
         {
             levelSettings = new LevelSettings(), currentLevelSettings = new LevelSettings(),
             AllEnemiesDefeated = new EventChannel { ReplayBufferSize = 0 }, coins = new SharedVariable<int>(0),

@@ -3,7 +3,6 @@ using Drawbridge.Framework;
 using Drawbridge.Game.Combat;
 using Drawbridge.Platform.Core;
 using Drawbridge.Platform.Rendering;
-using Drawbridge.TestSupport;
 
 namespace Drawbridge.Game.Tests.Combat;
 

@@ -129,7 +129,7 @@ public class CardBarTests
         var close = Sprite.Blank("close", 4, 4);
         var panelObject = rig.Run.Scene.CreateObject("Panel");
         var arrow = rig.Run.Scene.CreateObject("Arrow").AddComponent<Image>();
-        var panel = (PowerCardsAnimation)panelObject.AddComponent(new PowerCardsAnimation
+        var panel = panelObject.AddComponent(new PowerCardsAnimation
         {
             YPositionWithAds = -150, YPositionWithoutAds = -100, openYPosition = 40,
             openArrow = open, closeArrow = close, buttonArrow = arrow, animationSpeed = 0.2f,

@@ -58,13 +58,13 @@ public sealed class DrawingRig
         barRect.Pivot = new Vector2(0.5f, 0);
         barRect.SizeDelta = new Vector2(0, 200);
         barObject.AddComponent<Image>();
-        Bar = barObject.With(new CardsUiManager { levelSettings = Current, cardsUI = CardTemplate(), onMaterialClicked = Channel("onMaterialClicked") });
+        Bar = barObject.AddComponent(new CardsUiManager { levelSettings = Current, cardsUI = CardTemplate(), onMaterialClicked = Channel("onMaterialClicked") });
 
         // The level and its draw system.
         Level = scene.CreateObject("Level");
         var drawObject = scene.CreateObject("Draw System", Level.Transform);
         Line = drawObject.AddComponent<LineRenderer>();
-        Draw = drawObject.With(new DrawSystem
+        Draw = drawObject.AddComponent(new DrawSystem
         {
             levelSettings = Current,
             floorLayer = 1 << FloorLayer,

@@ -15,7 +15,7 @@ public class TutorialTests
     public TutorialTests()
     {
         run = new HeadlessRunner(new Engine(preferences: preferences), frameSeconds: 0.05f);
-        tutorial = (TutorialLevelManager)run.Scene.CreateObject("Tutorial").AddComponent(new TutorialLevelManager
+        tutorial = run.Scene.CreateObject("Tutorial").AddComponent(new TutorialLevelManager
         {
             showFirstCardTutorial = Channel("first card"),
             showSecondCardTutorial = Channel("second card"),

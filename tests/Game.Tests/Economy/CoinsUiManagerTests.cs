@@ -18,9 +18,9 @@ public class CoinsUiManagerTests
             Run = new HeadlessRunner(new Engine(Log.Silent(), Preferences));
             Coins = new SharedVariable<int>(initialBalance);
             var obj = new SceneObject("Coins");
-            Label = new SceneObject("Coins Text").With(new TextLabel());
+            Label = new SceneObject("Coins Text").AddComponent(new TextLabel());
             Label.SceneObject.Transform.SetParent(obj.Transform, false);
-            Manager = obj.With(new CoinsUiManager { text = Label, currentCoins = Coins });
+            Manager = obj.AddComponent(new CoinsUiManager { text = Label, currentCoins = Coins });
             if (saveOnChange) IntEventListener.Wire(obj, Coins.Changed, Manager, nameof(CoinsUiManager.UpdateText), passValue: false);
             Run.Scene.Add(obj);
             Run.Frame();

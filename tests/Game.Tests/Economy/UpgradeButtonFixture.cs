@@ -15,10 +15,10 @@ public static class UpgradeButtonFixture
     {
         var obj = new SceneObject(prefix);
         obj.Transform.SetParent(parent, false);
-        var control = obj.With(new Button());
-        var price = new SceneObject("Price").With(new TextLabel());
+        var control = obj.AddComponent(new Button());
+        var price = new SceneObject("Price").AddComponent(new TextLabel());
         price.SceneObject.Transform.SetParent(obj.Transform, false);
-        var level = new SceneObject("Level").With(new TextLabel());
+        var level = new SceneObject("Level").AddComponent(new TextLabel());
         level.SceneObject.Transform.SetParent(obj.Transform, false);
 
         button.prefix = prefix;

@@ -19,7 +19,7 @@ public sealed class UpgradePanelRig
         Run = new HeadlessRunner(new Engine(Log, Preferences));
         Coins = new SharedVariable<int>(balance);
         PanelObject = new SceneObject("Upgrade Panel");
-        Panel = PanelObject.With(new UpgradeUIManager());
+        Panel = PanelObject.AddComponent(new UpgradeUIManager());
     }
 
     public Log Log { get; }

@@ -12,7 +12,7 @@ public class GameManagerTests
         public Rig(bool shouldShowLosePanel = true, GameManager? manager = null)
         {
             var obj = new SceneObject("Game Manager");
-            Manager = obj.With(manager ?? Assets.NewGameManager(shouldShowLosePanel));
+            Manager = obj.AddComponent(manager ?? Assets.NewGameManager(shouldShowLosePanel));
             EventListener.Wire(obj, Assets.OnLevelFail, Manager, nameof(BaseGameManager.OnFailEventRaised));
             EventListener.Wire(obj, Assets.OnLevelRetry, Manager, nameof(BaseGameManager.OnRetryEventRaised));
             Run.Scene.Add(obj);

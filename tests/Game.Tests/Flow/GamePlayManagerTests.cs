@@ -13,7 +13,7 @@ public class GamePlayManagerTests
         var assets = new FlowAssets();
         var run = new HeadlessRunner();
         var level = new SceneObject("Level");
-        var manager = level.With(new GamePlayManager
+        var manager = level.AddComponent(new GamePlayManager
         {
             levelSettings = new LevelSettings { WinCoins = win, FailCoins = fail },
             AllEnemiesDefeated = assets.AllEnemiesDefeated,

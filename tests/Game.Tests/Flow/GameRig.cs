@@ -69,36 +69,36 @@ public sealed class GameRig
 
         // Game manager.
         var gameObject = new SceneObject("Game Manager");
-        GameManager = gameObject.With(A.NewGameManager(shouldShowLosePanel));
+        GameManager = gameObject.AddComponent(A.NewGameManager(shouldShowLosePanel));
         EventListener.Wire(gameObject, A.OnLevelLoaded, GameManager, nameof(GameManager.OnLevelLoaded));
         EventListener.Wire(gameObject, A.OnLevelFail, GameManager, nameof(GameManager.OnFailEventRaised));
         EventListener.Wire(gameObject, A.OnLevelRetry, GameManager, nameof(GameManager.OnRetryEventRaised));
         EventListener.Wire(gameObject, A.AllEnemiesDefeated, GameManager, nameof(GameManager.LevelWin));
         EventListener.Wire(gameObject, A.PlayerDied, GameManager, nameof(GameManager.LevelFail));
-        LosePanel = gameObject.With(new LosePanelProbe());
+        LosePanel = gameObject.AddComponent(new LosePanelProbe());
         EventListener.Wire(gameObject, A.OnLevelFail, LosePanel, nameof(LosePanelProbe.ShowLosePanel));
         scene.Add(gameObject);
 
         // Progression reports and attribution.
         var telvoObject = new SceneObject("Telvo");
-        var telvo = telvoObject.With(new TelvoAdapter { CurrentLevel = A.LevelsPlayed });
+        var telvo = telvoObject.AddComponent(new TelvoAdapter { CurrentLevel = A.LevelsPlayed });
         EventListener.Wire(telvoObject, A.TrackLevelProgressionStarted, telvo, nameof(TelvoAdapter.Telvo_LevelStart));
         EventListener.Wire(telvoObject, A.OnLevelWin, telvo, nameof(TelvoAdapter.Telvo_LevelComplete));
         EventListener.Wire(telvoObject, A.TrackLevelProgressionFail, telvo, nameof(TelvoAdapter.Telvo_LevelFail));
         scene.Add(telvoObject);
-        scene.Add(new SceneObject("Attribution").With(new OrvaneAttribution()).SceneObject);
+        scene.Add(new SceneObject("Attribution").AddComponent(new OrvaneAttribution()).SceneObject);
 
         // Coin display.
         var coinsObject = new SceneObject("Coins");
-        CoinsLabel = coinsObject.With(new TextLabel());
-        var coins = coinsObject.With(new CoinsUiManager { text = CoinsLabel, currentCoins = A.Coins });
+        CoinsLabel = coinsObject.AddComponent(new TextLabel());
+        var coins = coinsObject.AddComponent(new CoinsUiManager { text = CoinsLabel, currentCoins = A.Coins });
         EventListener.Wire(coinsObject, A.OnLevelLoaded, coins, nameof(CoinsUiManager.OnLevelLoaded));
         IntEventListener.Wire(coinsObject, A.Coins.Changed, coins, nameof(CoinsUiManager.UpdateText), passValue: false);
         scene.Add(coinsObject);
 
         // Upgrade panel: troops (attack and health) and fire rate.
         var panelObject = new SceneObject("Upgrade Panel");
-        Panel = panelObject.With(new UpgradeUIManager());
+        Panel = panelObject.AddComponent(new UpgradeUIManager());
         Troops = AddUpgrade(panelObject, new UpgradeManPowerButton
         {
             attack = ValueReference<int>.Of(Attack),
@@ -124,7 +124,7 @@ public sealed class GameRig
 
         // Level manager.
         var rootObject = new SceneObject("Level Manager");
-        Root = rootObject.With(new LevelManagerDebugger
+        Root = rootObject.AddComponent(new LevelManagerDebugger
         {
             levelSet = LevelSet,
             currentLevel = ValueReference<int>.Of(A.CurrentLevel),
@@ -134,15 +134,15 @@ public sealed class GameRig
         });
         var saveObject = new SceneObject("Level Save");
         saveObject.Transform.SetParent(rootObject.Transform, false);
-        var save = saveObject.With(new LevelSaveManager { dataLoaded = A.DataLoaded, currentLevel = A.CurrentLevel, levelsPlayed = A.LevelsPlayed });
+        var save = saveObject.AddComponent(new LevelSaveManager { dataLoaded = A.DataLoaded, currentLevel = A.CurrentLevel, levelsPlayed = A.LevelsPlayed });
         var loaderObject = new SceneObject("Level Loader");
         loaderObject.Transform.SetParent(rootObject.Transform, false);
-        var loader = loaderObject.With(new LevelLoaderAsync { onLevelLoaded = A.OnLevelLoaded, currentLevelObject = A.CurrentLevelObject });
+        var loader = loaderObject.AddComponent(new LevelLoaderAsync { onLevelLoaded = A.OnLevelLoaded, currentLevelObject = A.CurrentLevelObject });
         IntEventListener.Wire(rootObject, A.RequestLevel, save, nameof(LevelSaveManager.UpdatePlayerPref), passValue: false);
         EventListener.Wire(rootObject, A.UnlockedNewLevel, save, nameof(LevelSaveManager.UpdatePlayerTotalLevel));
         EventListener.Wire(rootObject, A.OnLevelRetry, Root, nameof(LevelManagerDebugger.ReloadLevelRaise));
         IntEventListener.Wire(saveObject, A.DataLoaded, loader, nameof(LevelLoaderAsync.StartLoadingLevel));
-        Loaded = loaderObject.With(new LoadedProbe { CurrentLevelObject = A.CurrentLevelObject, CurrentLevelSettings = A.CurrentLevelSettings });
+        Loaded = loaderObject.AddComponent(new LoadedProbe { CurrentLevelObject = A.CurrentLevelObject, CurrentLevelSettings = A.CurrentLevelSettings });
         EventListener.Wire(loaderObject, A.OnLevelLoaded, Loaded, nameof(LoadedProbe.OnLevelLoaded));
         scene.Add(rootObject);
     }
@@ -214,7 +214,7 @@ public sealed class GameRig
             FailCoins = 3,
             MaterialsSettingsList = [new MaterialsData { materialType = MaterialType.Arrow, Quantity = 20, MaterialsToDraw = 1 }],
         };
-        var gamePlay = level.With(new GamePlayManager
+        var gamePlay = level.AddComponent(new GamePlayManager
         {
             levelSettings = settings,
             AllEnemiesDefeated = A.AllEnemiesDefeated,

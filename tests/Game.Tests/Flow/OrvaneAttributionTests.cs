@@ -26,7 +26,7 @@ public sealed class OrvaneAttributionTests : IDisposable
 
     private OrvaneAttribution Add(string name)
     {
-        var attribution = new SceneObject(name).With(new OrvaneAttribution());
+        var attribution = new SceneObject(name).AddComponent(new OrvaneAttribution());
         run.Scene.Add(attribution.SceneObject);
         return attribution;
     }
@@ -78,7 +78,7 @@ public sealed class OrvaneAttributionTests : IDisposable
     public void Without_a_key_nothing_connects_and_the_missing_key_is_reported_once()
     {
         var bare = new HeadlessRunner(new Engine(Log.Capturing(out var bareCapture)));
-        bare.Scene.Add(new SceneObject("Attribution").With(new OrvaneAttribution()).SceneObject);
+        bare.Scene.Add(new SceneObject("Attribution").AddComponent(new OrvaneAttribution()).SceneObject);
         bare.Frame();
         bare.Engine.SetApplicationPaused(true);
         bare.Engine.SetApplicationPaused(false);

@@ -17,7 +17,7 @@ public sealed class TelvoAdapterTests
     public TelvoAdapterTests()
     {
         run = new HeadlessRunner(new Engine(Log.Capturing(out capture), analytics: analytics));
-        adapter = new SceneObject("Telvo").With(new TelvoAdapter { CurrentLevel = level });
+        adapter = new SceneObject("Telvo").AddComponent(new TelvoAdapter { CurrentLevel = level });
         run.Scene.Add(adapter.SceneObject);
     }
 

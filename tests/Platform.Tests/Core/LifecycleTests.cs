@@ -18,6 +18,18 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Adding_a_set_up_component_hands_it_back_typed_and_a_component_in_use_elsewhere_is_refused()
+    {
+        var obj = run.Scene.CreateObject("a");
+        var probe = obj.AddComponent(new Probe { Journal = journal });
+        Assert.Same(obj, probe.SceneObject); // typed as Probe: no cast needed
+        var other = run.Scene.CreateObject("b");
+        var refused = Assert.Throws<InvalidOperationException>(() => other.AddComponent(probe));
+        Assert.Contains("already belongs to an object", refused.Message);
+        Assert.Null(other.GetComponent<Probe>());
+    }
+
+    [Fact]
     public void Component_of_an_inactive_object_is_created_when_the_object_first_becomes_active()
     {
         var obj = new SceneObject("a");

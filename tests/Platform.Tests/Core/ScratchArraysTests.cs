@@ -1,5 +1,4 @@
 using Drawbridge.Platform.Core;
-using Drawbridge.TestSupport;
 
 namespace Drawbridge.Platform.Tests.Core;
 

@@ -3,7 +3,6 @@ using System.Text;
 using Drawbridge.Platform.Core;
 using Drawbridge.Platform.Physics;
 using Drawbridge.Platform.Rendering;
-using Drawbridge.TestSupport;
 using Orvane.Utility;
 
 namespace Drawbridge.Toolkit.Tests.Utility;
@@ -220,8 +219,13 @@ public class SceneUtilitiesTests
         Assert.Equal("hello", target.Text);
         Assert.Same(source.Items, target.Items);
 
+        var copy = SceneUtilities.AddComponent(Scene.CreateObject("copy"), source);
+        Assert.NotSame(source, copy);
+        Assert.Equal(3, copy!.Count);
+        Assert.Same(source, Scene.FindByName("source")!.GetComponent<Box>()); // the original stays where it was
+
         var derived = new DerivedBox { Count = 9, Extra = 2f };
-        var made = Scene.CreateObject("made").AddComponent<Box>(derived);
+        var made = SceneUtilities.AddComponent<Box>(Scene.CreateObject("made"), derived);
         Assert.Null(made); // the classes differ: nothing copied, the new component stays
         var left = Scene.FindByName("made")!.GetComponent<Box>()!;
         Assert.Equal(0, left.Count);
