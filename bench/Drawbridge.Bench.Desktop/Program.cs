@@ -15,7 +15,9 @@ namespace Drawbridge.Bench.Desktop;
 ///              of the same 1,000 cubes with 200 particles and a 50-element interface; and what
 ///              steady frames allocate
 ///   figures  - the fight scene with and without 100 more walking goblins, drawn as now and as before
-///   startup  - process start to exit after the first frame: the game against a bare raylib window
+///   startup  - process start to the first frame on screen: the game against a bare raylib window
+///   busiest  - a frame of the busiest shipped level against a bare raylib loop drawing the same meshes,
+///              particles and interface
 /// </summary>
 public static unsafe class Program
 {
@@ -34,8 +36,9 @@ public static unsafe class Program
                 case "frames": FrameTimes(); break;
                 case "startup": Startup(); break;
                 case "figures": Figures(); break;
+                case "busiest": BusiestLevelBench.Run(); break;
                 default:
-                    Console.Error.WriteLine("usage: Drawbridge.Bench.Desktop [frames|startup|figures]...");
+                    Console.Error.WriteLine("usage: Drawbridge.Bench.Desktop [frames|startup|figures|busiest]...");
                     return 2;
             }
         }
@@ -265,7 +268,7 @@ public static unsafe class Program
     private const int WarmUpRuns = 3;
 
     /// <summary>The machine's load averages, as uptime shows them.</summary>
-    private static string LoadAverage()
+    internal static string LoadAverage()
     {
         try
         {
@@ -316,10 +319,10 @@ public static unsafe class Program
         return 0;
     }
 
-    private static void Report(string label, List<double> milliseconds) =>
+    internal static void Report(string label, List<double> milliseconds) =>
         Console.WriteLine($"  {label,-66} median {Percentile(milliseconds, 50),7:0.00} ms   p99 {Percentile(milliseconds, 99),7:0.00} ms");
 
-    private static double Percentile(List<double> values, double percent)
+    internal static double Percentile(List<double> values, double percent)
     {
         var sorted = values.Order().ToList();
         int index = (int)Math.Ceiling(percent / 100.0 * sorted.Count) - 1;
