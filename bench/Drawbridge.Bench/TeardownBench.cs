@@ -4,12 +4,12 @@ using Drawbridge.Platform.Core;
 
 namespace Drawbridge.Bench;
 
-/// <summary>Destroying a level whose every component hosts a timed routine and a scheduled call.</summary>
+/// <summary>Destroying a level whose every component hosts a timed routine, a scheduled call and a timer.</summary>
 public sealed class TeardownBench : IBenchSuite
 {
     public string Name => "teardown";
 
-    private sealed class Busy : Component
+    private sealed class Busy : Component, ITimerClient
     {
         protected override void OnCreate()
         {
@@ -17,7 +17,11 @@ public sealed class TeardownBench : IBenchSuite
             ScheduleCall(nameof(Later), 1000f);
         }
 
+        protected override void OnEnable() => StartTimer(this, 1000f);
+
         public void Later() { }
+
+        public void OnTimer(TimerHandle timer, float elapsed, float delta) { }
 
         private static IEnumerator Wait()
         {

@@ -26,7 +26,7 @@ public abstract class Component
     internal ComponentHooks hooks;
     internal RoutineHandle? firstRoutine;  // the running routines it hosts, linked through the handles
     internal ScheduledCall? firstCall;     // its pending scheduled calls, linked likewise
-    internal int timers; // running timers this component hosts
+    internal int firstTimer; // one past the slot of the newest running timer it hosts (0: none), linked through the timer runner
 
     /// <summary>The object this component is attached to.</summary>
     public SceneObject SceneObject => owner ?? throw new InvalidOperationException("The component is not attached to a scene object.");

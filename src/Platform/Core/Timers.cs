@@ -101,6 +101,11 @@ public sealed class TimerRunner
     private Component?[] hosts = new Component?[64];
     private ITimerClient?[] clients = new ITimerClient?[64];
 
+    // Each host's timers form a list through these (one past the slot, 0 ends it), so that stopping a host's timers
+    // costs what it hosts, not what the runner holds: a level of thousands of components tears down in linear time.
+    private int[] nextOfHost = new int[64];
+    private int[] previousOfHost = new int[64];
+
     private readonly List<int> starting = new(); // slots whose timers wait for their first counted frame
     private int high; // slots in use are below this
     private int[] free = new int[64];
@@ -133,7 +138,10 @@ public sealed class TimerRunner
         starting.Add(slot);
         hosts[slot] = host;
         clients[slot] = client;
-        host.timers++;
+        previousOfHost[slot] = 0;
+        nextOfHost[slot] = host.firstTimer;
+        if (host.firstTimer != 0) previousOfHost[host.firstTimer - 1] = slot + 1;
+        host.firstTimer = slot + 1;
         live++;
         return new TimerHandle(this, slot, generations[slot]);
     }
@@ -141,9 +149,7 @@ public sealed class TimerRunner
     /// <summary>Stops every timer hosted by <paramref name="host"/>.</summary>
     internal void StopAll(Component host)
     {
-        if (host.timers == 0) return;
-        for (int i = 0; i < high && host.timers > 0; i++)
-            if ((states[i] & State.Live) != 0 && hosts[i] == host) Release(i);
+        while (host.firstTimer != 0) Release(host.firstTimer - 1);
     }
 
     internal void Run()
@@ -236,7 +242,11 @@ public sealed class TimerRunner
         states[slot] = 0;
         callAt[slot] = float.PositiveInfinity;
         generations[slot]++;
-        hosts[slot]!.timers--;
+        var host = hosts[slot]!;
+        int previous = previousOfHost[slot], next = nextOfHost[slot];
+        if (previous != 0) nextOfHost[previous - 1] = next;
+        else host.firstTimer = next;
+        if (next != 0) previousOfHost[next - 1] = previous;
         hosts[slot] = null;
         clients[slot] = null;
         live--;
@@ -255,5 +265,7 @@ public sealed class TimerRunner
         Array.Resize(ref generations, size);
         Array.Resize(ref hosts, size);
         Array.Resize(ref clients, size);
+        Array.Resize(ref nextOfHost, size);
+        Array.Resize(ref previousOfHost, size);
     }
 }

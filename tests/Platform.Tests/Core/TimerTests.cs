@@ -82,6 +82,29 @@ public class TimerTests
     }
 
     [Fact]
+    public void Stopping_a_host_stops_exactly_its_own_timers_whatever_was_stopped_before()
+    {
+        var a = NewHost();
+        var b = NewHost();
+        var client = new Recorder();
+        // Interleaved slots: a, b, a, b, a; then the first, middle and last of a's are stopped one by one around b's.
+        var ta = new[] { a.StartTimer(client, 9f), a.StartTimer(client, 9f), a.StartTimer(client, 9f) };
+        var tb = new[] { b.StartTimer(client, 9f), b.StartTimer(client, 9f) };
+        ta[1].Stop();
+        var reused = b.StartTimer(client, 9f); // takes a's freed slot into b's list
+        run.Scene.Destroy(a.SceneObject);
+        run.Frame();
+        Assert.All(ta, t => Assert.False(t.IsRunning));
+        Assert.All(tb, t => Assert.True(t.IsRunning));
+        Assert.True(reused.IsRunning);
+        tb[0].Stop();
+        b.SceneObject.SetActive(false);
+        Assert.False(tb[1].IsRunning);
+        Assert.False(reused.IsRunning);
+        Assert.Equal(0, run.Engine.Timers.Count);
+    }
+
+    [Fact]
     public void A_timer_started_by_a_client_waits_for_the_next_frame_and_a_stopped_slot_is_reused_safely()
     {
         var host = NewHost();
