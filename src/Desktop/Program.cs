@@ -53,7 +53,7 @@ if (options.Scene != SceneCatalog.GameName)
 
 // The game's data files are read and checked before the window opens: a broken file is one line and exit code 1,
 // and nothing has touched the player's saves. What no file decides (the art, the sounds) is made meanwhile.
-var parts = Task.Run(RunningParts.Make);
+var parts = Task.Run(() => RunningParts.Make(Drawbridge.Content.Art.PictureMaker.Painted));
 var data = DataFiles.Load(DataFiles.BuiltInFolder, options.LevelsDirectory, out var errors);
 if (data is null)
 {

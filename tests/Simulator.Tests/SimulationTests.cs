@@ -22,6 +22,23 @@ public sealed class SimulationTests
         Assert.Equal(0, first.Errors);
     }
 
+    [Theory]
+    [InlineData(5)] // fire: burning enemies and flames
+    [InlineData(9)] // lakes, archers and drownings
+    public void A_headless_run_plays_the_same_frames_as_a_drawn_one(int level)
+    {
+        // Headless, the pictures stay blank and what only serves drawing is skipped; the game itself must not notice.
+        var drawn = new LevelSimulation(Data, level, Bots.Create(Bots.Best)!, seed: 3, drawn: true);
+        var headless = new LevelSimulation(Data, level, Bots.Create(Bots.Best)!, seed: 3);
+        Assert.True(drawn.Engine.Rendering.IsDrawn);
+        Assert.False(headless.Engine.Rendering.IsDrawn);
+        var a = drawn.Run(timeLimit: 40f);
+        var b = headless.Run(timeLimit: 40f);
+        Assert.True(a.Won, $"{a.Level} was not won");
+        Assert.Equal(a.FinalState, b.FinalState);
+        Assert.Equal(a with { FinalState = 0 }, b with { FinalState = 0 }, LevelResultComparer.Instance);
+    }
+
     [Fact]
     public void A_recorded_bot_run_replayed_headless_reaches_the_same_state()
     {

@@ -65,7 +65,11 @@ public sealed class LevelSimulation
     private bool won, lost;
     private int strokes, pieces, arrows, fire, water, loads;
 
-    public LevelSimulation(GameData data, int levelIndex, IBot bot, int seed, InputTape? recording = null)
+    /// <summary>
+    /// A run of level <paramref name="levelIndex"/> by <paramref name="bot"/>. Headless unless <paramref name="drawn"/>:
+    /// what only makes the picture is left out, which changes nothing the game does (a drawn run plays the same frames).
+    /// </summary>
+    public LevelSimulation(GameData data, int levelIndex, IBot bot, int seed, InputTape? recording = null, bool drawn = false)
     {
         this.data = data;
         index = levelIndex;
@@ -78,6 +82,7 @@ public sealed class LevelSimulation
         StartingSaves = preferences.Entries();
         engine = new Engine(Log.Capturing(out log), preferences, new SharedRandom(seed));
         engine.Rendering.SetScreenSize((int)Screen.X, (int)Screen.Y);
+        engine.Rendering.IsDrawn = drawn;
         game = RunningScene.Build(engine, data);
         driver = new RunDriver(engine, recording: recording);
         var a = game.Assets;

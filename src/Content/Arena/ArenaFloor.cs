@@ -43,6 +43,7 @@ public static class ArenaFloor
     public static Texture2D BuildTexture(ArenaPlan plan)
     {
         int width = (int)(2f * plan.ExtentX * PixelsPerUnit), height = (int)(2f * plan.ExtentZ * PixelsPerUnit);
+        if (Painter.BlankOnThisThread) return new Texture2D("Arena Floor", width, height);
         var bytes = new byte[width * height * 4];
         Parallel.For(0, height, py => PaintRow(plan, bytes, width, py));
         return new Texture2D("Arena Floor", width, height, bytes);

@@ -362,8 +362,10 @@ public static class LevelArena
 /// The materials of the game's arenas. The shared ones are the showcase's; each level's floor has its own picture,
 /// painted on a worker thread when first asked for and kept for the run.
 /// </summary>
-public sealed class ArenaArt(ShowcaseArt shared)
+public sealed class ArenaArt(ShowcaseArt shared, PictureMaker? pictures = null)
 {
+    private readonly PictureMaker pictures = pictures ?? PictureMaker.Painted;
+
     private readonly Dictionary<LevelDefinition, (Material Material, Lazy<Task<Texture2D>> Texture)> floors = new(ReferenceEqualityComparer.Instance);
 
     public ShowcaseArt Shared { get; } = shared;
@@ -373,7 +375,7 @@ public sealed class ArenaArt(ShowcaseArt shared)
     {
         if (!floors.TryGetValue(plan.Level, out var entry))
         {
-            entry = (new Material("Arena Floor"), new Lazy<Task<Texture2D>>(() => Task.Run(() => ArenaFloor.BuildTexture(plan))));
+            entry = (new Material("Arena Floor"), new Lazy<Task<Texture2D>>(() => pictures.Start(() => ArenaFloor.BuildTexture(plan))));
             floors[plan.Level] = entry;
         }
         return entry.Material;

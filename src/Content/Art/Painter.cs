@@ -11,17 +11,24 @@ namespace Drawbridge.Content.Art;
 /// </summary>
 public sealed class Painter
 {
+    // Set while a blank picture is made on this thread (see PictureMaker).
+    [ThreadStatic] internal static bool BlankOnThisThread;
+
     private readonly Vector4[] pixels;
 
     public Painter(int width, int height)
     {
         Width = width;
         Height = height;
-        pixels = new Vector4[width * height];
+        IsBlank = BlankOnThisThread;
+        pixels = IsBlank ? [] : new Vector4[width * height];
     }
 
     public int Width { get; }
     public int Height { get; }
+
+    /// <summary>Made for a blank picture: it paints nothing and gives a transparent texture of its size.</summary>
+    public bool IsBlank { get; }
 
     // Runs for every pixel of the generated art while the game starts, before the runtime would have optimised it: compiled fully at once.
     /// <summary>Lays a colour over one pixel with <paramref name="coverage"/> (0 to 1).</summary>
@@ -29,7 +36,7 @@ public sealed class Painter
     public void Blend(int x, int y, Colour colour, float coverage)
     {
         float a = colour.A * Math.Clamp(coverage, 0f, 1f);
-        if (a <= 0f) return;
+        if (a <= 0f || IsBlank) return;
         ref var p = ref pixels[y * Width + x];
         float outA = a + p.W * (1f - a);
         if (outA <= 1e-6f) return;
@@ -48,6 +55,7 @@ public sealed class Painter
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Fill(Func<float, float, float> distance, Func<float, float, Colour> paint, float x0 = 0, float y0 = 0, float x1 = float.MaxValue, float y1 = float.MaxValue)
     {
+        if (IsBlank) return;
         int ix0 = Math.Max(0, (int)float.Floor(x0)), iy0 = Math.Max(0, (int)float.Floor(y0));
         int ix1 = Math.Min(Width - 1, (int)float.Ceiling(float.Min(x1, Width))), iy1 = Math.Min(Height - 1, (int)float.Ceiling(float.Min(y1, Height)));
         for (int y = iy0; y <= iy1; y++)
@@ -72,6 +80,7 @@ public sealed class Painter
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Paint(Func<float, float, Colour> paint)
     {
+        if (IsBlank) return;
         for (int y = 0; y < Height; y++)
             for (int x = 0; x < Width; x++)
             {
@@ -82,6 +91,7 @@ public sealed class Painter
 
     public Colour GetPixel(int x, int y)
     {
+        if (IsBlank) return Colour.Clear;
         var p = pixels[y * Width + x];
         return new Colour(p.X, p.Y, p.Z, p.W);
     }
@@ -90,6 +100,7 @@ public sealed class Painter
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Texture2D ToTexture(string name, bool repeat = false)
     {
+        if (IsBlank) return new Texture2D(name, Width, Height) { Repeat = repeat };
         var bytes = new byte[Width * Height * 4];
         for (int i = 0; i < pixels.Length; i++)
         {

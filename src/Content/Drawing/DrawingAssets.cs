@@ -14,15 +14,17 @@ namespace Drawbridge.Content.Drawing;
 /// </summary>
 public sealed class DrawingAssets
 {
-    public DrawingAssets()
+    /// <summary>The assets, their pictures painted (or left blank) as <paramref name="pictures"/> says; painted unless given.</summary>
+    public DrawingAssets(PictureMaker? pictures = null)
     {
-        var icons = new[] { Task.Run(() => ArtSprites.ArrowsIcon()), Task.Run(() => ArtSprites.WoodIcon()), Task.Run(() => ArtSprites.FireIcon()) };
-        var faces = (Plain: Task.Run(() => ArtSprites.CardFace()), Selected: Task.Run(() => DrawingSprites.SelectedCardFace()));
-        var panel = Task.Run(() => ArtSprites.Panel(48));
-        var pill = Task.Run(() => ArtSprites.Panel(24));
-        var chevrons = (Up: Task.Run(() => DrawingSprites.Chevron(up: true)), Down: Task.Run(() => DrawingSprites.Chevron(up: false)));
-        var hand = Task.Run(() => DrawingSprites.Hand());
-        var tap = Task.Run(() => DrawingSprites.TapFrames());
+        var make = pictures ?? PictureMaker.Painted;
+        var icons = new[] { make.Start(() => ArtSprites.ArrowsIcon()), make.Start(() => ArtSprites.WoodIcon()), make.Start(() => ArtSprites.FireIcon()) };
+        var faces = (Plain: make.Start(() => ArtSprites.CardFace()), Selected: make.Start(() => DrawingSprites.SelectedCardFace()));
+        var panel = make.Start(() => ArtSprites.Panel(48));
+        var pill = make.Start(() => ArtSprites.Panel(24));
+        var chevrons = (Up: make.Start(() => DrawingSprites.Chevron(up: true)), Down: make.Start(() => DrawingSprites.Chevron(up: false)));
+        var hand = make.Start(() => DrawingSprites.Hand());
+        var tap = make.Start(() => DrawingSprites.TapFrames());
 
         PieceArt = new PieceArt();
         ArcherPost = ArcherPostPiece.Build(PieceArt);

@@ -22,21 +22,28 @@ public sealed class PanelPictures
     /// <summary>The pause button's blue.</summary>
     public static readonly Colour PauseColour = new(0.33f, 0.6f, 1f);
 
-    private readonly Task<Sprite> panel = Task.Run(() => ArtSprites.Panel(48));
-    private readonly Task<Sprite> face = Task.Run(() => ArtSprites.CardFace());
-    private readonly Task<Sprite> coin = Task.Run(() => ArtSprites.Coin(128));
-    private readonly Task<Sprite> soundOn = Task.Run(() => Badge("Sound On", OnColour, PaintSoundGlyph(on: true)));
-    private readonly Task<Sprite> soundOff = Task.Run(() => Badge("Sound Off", OffColour, PaintSoundGlyph(on: false)));
-    private readonly Task<Sprite> vibrationOn = Task.Run(() => Badge("Vibration On", OnColour, PaintVibrationGlyph(on: true)));
-    private readonly Task<Sprite> vibrationOff = Task.Run(() => Badge("Vibration Off", OffColour, PaintVibrationGlyph(on: false)));
-    private readonly Task<Sprite> pauseUp = Task.Run(() => Badge("Pause", PauseColour, PaintPauseGlyph));
-    private readonly Task<Sprite> pauseDown = Task.Run(() => Badge("Play", new Colour(1f, 0.62f, 0.2f), PaintPlayGlyph));
-    private readonly Task<Sprite> star = Task.Run(() => PaintStar(lit: true));
-    private readonly Task<Sprite> dimStar = Task.Run(() => PaintStar(lit: false));
-    private readonly Task<Sprite> brokenHeart = Task.Run(PaintBrokenHeart);
-    private readonly Task<Sprite> next = Task.Run(() => Glyph("Next Glyph", PaintNextGlyph));
-    private readonly Task<Sprite> retry = Task.Run(() => Glyph("Retry Glyph", PaintRetryGlyph));
-    private readonly Task<Sprite> play = Task.Run(() => Glyph("Play Glyph", PaintPlayGlyph));
+    private readonly Task<Sprite> panel, face, coin, soundOn, soundOff, vibrationOn, vibrationOff, pauseUp, pauseDown, star, dimStar, brokenHeart, next, retry, play;
+
+    /// <summary>Starts the pictures, painted (or left blank) as <paramref name="pictures"/> says; painted unless given.</summary>
+    public PanelPictures(PictureMaker? pictures = null)
+    {
+        var make = pictures ?? PictureMaker.Painted;
+        panel = make.Start(() => ArtSprites.Panel(48));
+        face = make.Start(() => ArtSprites.CardFace());
+        coin = make.Start(() => ArtSprites.Coin(128));
+        soundOn = make.Start(() => Badge("Sound On", OnColour, PaintSoundGlyph(on: true)));
+        soundOff = make.Start(() => Badge("Sound Off", OffColour, PaintSoundGlyph(on: false)));
+        vibrationOn = make.Start(() => Badge("Vibration On", OnColour, PaintVibrationGlyph(on: true)));
+        vibrationOff = make.Start(() => Badge("Vibration Off", OffColour, PaintVibrationGlyph(on: false)));
+        pauseUp = make.Start(() => Badge("Pause", PauseColour, PaintPauseGlyph));
+        pauseDown = make.Start(() => Badge("Play", new Colour(1f, 0.62f, 0.2f), PaintPlayGlyph));
+        star = make.Start(() => PaintStar(lit: true));
+        dimStar = make.Start(() => PaintStar(lit: false));
+        brokenHeart = make.Start(PaintBrokenHeart);
+        next = make.Start(() => Glyph("Next Glyph", PaintNextGlyph));
+        retry = make.Start(() => Glyph("Retry Glyph", PaintRetryGlyph));
+        play = make.Start(() => Glyph("Play Glyph", PaintPlayGlyph));
+    }
 
     /// <summary>A white rounded rectangle to nine-slice and tint.</summary>
     public Sprite Panel => Get(panel);

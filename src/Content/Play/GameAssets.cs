@@ -11,7 +11,8 @@ namespace Drawbridge.Content.Play;
 /// The shared channels and values of the running game, made once for the run. Every channel here marks a moment
 /// of one level, so none keeps a replay: a level created later must not hear the raises of the level before it.
 /// </summary>
-public sealed class GameAssets
+/// <param name="pictures">How the drawing's pictures are made: painted (the default) or left blank for a headless run.</param>
+public sealed class GameAssets(Art.PictureMaker? pictures = null)
 {
     // The game flow.
     public EventChannel OnGameplayStart { get; } = Channel(nameof(OnGameplayStart));
@@ -41,7 +42,7 @@ public sealed class GameAssets
     public SharedVariable<SceneObject?> CurrentLevelObject { get; } = new() { Name = nameof(CurrentLevelObject) };
 
     // Cards, strokes and the tutorial: the drawing's own assets (the current-level settings, its channels, the pieces).
-    public DrawingAssets Drawing { get; } = new();
+    public DrawingAssets Drawing { get; } = new(pictures);
     public LevelSettings CurrentLevelSettings => Drawing.CurrentLevelSettings;
     public EventChannel OnMaterialClicked => Drawing.OnMaterialClicked;
     public EventChannel OnDraw => Drawing.OnDraw;

@@ -74,11 +74,13 @@ public sealed class RunningGame
 public sealed record RunningParts(ShowcaseArt Shared, ArenaArt Art, GameCast Cast, HudPictures Pictures, PanelPictures PanelPictures,
     Task<GameSounds> Sounds, GameAssets Assets)
 {
-    public static RunningParts Make()
+    /// <param name="make">How the pictures are made: painted for a window, blank when nothing draws the engine.</param>
+    public static RunningParts Make(Art.PictureMaker make)
     {
-        var shared = new ShowcaseArt();
+        var shared = new ShowcaseArt(make);
         var sounds = Task.Run(() => new GameSounds());
-        return new RunningParts(shared, new ArenaArt(shared), new GameCast(shared), new HudPictures(), new PanelPictures(), sounds, new GameAssets());
+        return new RunningParts(shared, new ArenaArt(shared, make), new GameCast(shared), new HudPictures(make), new PanelPictures(make), sounds,
+            new GameAssets(make));
     }
 }
 
@@ -95,7 +97,8 @@ public static class RunningScene
     /// <param name="parts">What was made beforehand (see <see cref="RunningParts.Make"/>); made here when not given.</param>
     public static RunningGame Build(Engine engine, GameData data, RunningParts? parts = null)
     {
-        var (shared, art, cast, pictures, panelPictures, sounds, assets) = parts ?? RunningParts.Make();
+        // With no host drawing the engine, the pictures are left blank at their sizes: nothing else changes.
+        var (shared, art, cast, pictures, panelPictures, sounds, assets) = parts ?? RunningParts.Make(Art.PictureMaker.For(engine));
         Combat.GameLayers.Configure(engine.Physics);
         var scene = engine.Scene;
         // The saved level's floor is painted first, while everything else is put together.

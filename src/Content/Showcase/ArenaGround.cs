@@ -46,6 +46,7 @@ public static class ArenaGround
     public static Texture2D BuildTexture()
     {
         int width = (int)(2f * ExtentX * PixelsPerUnit), height = (int)(2f * ExtentZ * PixelsPerUnit);
+        if (Painter.BlankOnThisThread) return new Texture2D("Arena Floor", width, height);
         var bytes = new byte[width * height * 4];
         Parallel.For(0, height, py => PaintRow(bytes, width, py));
         return new Texture2D("Arena Floor", width, height, bytes);

@@ -11,10 +11,13 @@ namespace Drawbridge.Content.Showcase;
 public sealed class ShowcaseArt
 {
     private readonly List<(Material Material, Task<Texture2D> Texture)> painting = [];
+    private readonly PictureMaker pictures;
     private Material? ground;
 
-    public ShowcaseArt()
+    /// <summary>The materials, their textures painted (or left blank) as <paramref name="pictures"/> says; painted unless given.</summary>
+    public ShowcaseArt(PictureMaker? pictures = null)
     {
+        this.pictures = pictures ?? PictureMaker.Painted;
         OuterGrass = WithTexture(new Material("Outer Grass") { Colour = new Colour(0.86f, 0.9f, 0.82f) }, () => ArtTextures.Grass());
         Stone = WithTexture(new Material("Stone"), () => ArtTextures.StoneBricks());
         Roof = WithTexture(new Material("Roof"), () => ArtTextures.RoofTiles());
@@ -51,7 +54,7 @@ public sealed class ShowcaseArt
 
     private Material WithTexture(Material material, Func<Texture2D> paint)
     {
-        painting.Add((material, Task.Run(paint)));
+        painting.Add((material, pictures.Start(paint)));
         return material;
     }
 }

@@ -198,11 +198,18 @@ public static class ShowcaseHud
 /// </summary>
 public sealed class HudPictures
 {
-    private readonly Task<Sprite> badge = Task.Run(() => ArtSprites.Badge());
-    private readonly Task<Sprite> pauseIcon = Task.Run(() => ArtSprites.PauseIcon());
-    private readonly Task<Sprite> coin = Task.Run(() => ArtSprites.Coin());
-    private readonly Task<Sprite>[] cardIcons =
-        [Task.Run(() => ArtSprites.ArrowsIcon()), Task.Run(() => ArtSprites.WoodIcon()), Task.Run(() => ArtSprites.FireIcon())];
+    private readonly Task<Sprite> badge, pauseIcon, coin;
+    private readonly Task<Sprite>[] cardIcons;
+
+    /// <summary>Starts the pictures, painted (or left blank) as <paramref name="pictures"/> says; painted unless given.</summary>
+    public HudPictures(PictureMaker? pictures = null)
+    {
+        var make = pictures ?? PictureMaker.Painted;
+        badge = make.Start(() => ArtSprites.Badge());
+        pauseIcon = make.Start(() => ArtSprites.PauseIcon());
+        coin = make.Start(() => ArtSprites.Coin());
+        cardIcons = [make.Start(() => ArtSprites.ArrowsIcon()), make.Start(() => ArtSprites.WoodIcon()), make.Start(() => ArtSprites.FireIcon())];
+    }
 
     public Sprite Badge => badge.GetAwaiter().GetResult();
     public Sprite PauseIcon => pauseIcon.GetAwaiter().GetResult();

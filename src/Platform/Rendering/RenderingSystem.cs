@@ -28,6 +28,13 @@ public sealed class RenderingSystem
 
     public Engine Engine { get; }
 
+    /// <summary>
+    /// Whether a host draws this engine's frames (true unless told otherwise). A headless run, such as the simulator,
+    /// sets it false before the scene is built; what only makes the picture (painting textures, moving particles)
+    /// may then be left out. Nothing the game reads depends on it, so a run plays the same frames either way.
+    /// </summary>
+    public bool IsDrawn { get; set; } = true;
+
     /// <summary>The screen (window) width in pixels.</summary>
     public int ScreenWidth { get; private set; } = DefaultScreenWidth;
 
