@@ -219,8 +219,10 @@ public static class RunningScene
             levelPlaying = a.LevelsPlayed,
         });
         EventListener.Wire(labelObject, a.OnLevelLoaded, label, nameof(UpdateLabelBehaviour.ShowLabel));
+        // The panel sits on the initial screen, which is hidden during play and shown again by the game manager's answer
+        // to the same raise; so the panel's refresh listens on the interface itself, which is always there.
         var panel = hud.UpgradePanel.GetComponent<UpgradeUIManager>()!;
-        EventListener.Wire(hud.UpgradePanel, a.OnLevelLoaded, panel, nameof(UpgradeUIManager.OnLevelLoaded));
+        EventListener.Wire(hud.Canvas, a.OnLevelLoaded, panel, nameof(UpgradeUIManager.OnLevelLoaded));
 
         // The initial screen: shown in the initial state; a tap plays.
         var initial = hud.Canvas.AddComponent(new InitialScreenBehaviour { gameState = a.GameState, screen = hud.InitialScreen });
