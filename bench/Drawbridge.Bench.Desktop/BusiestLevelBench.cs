@@ -72,19 +72,36 @@ public static unsafe class BusiestLevelBench
         long warm = Stopwatch.GetTimestamp();
         for (int i = 0; i < 3 || Stopwatch.GetElapsedTime(warm).TotalSeconds < 1; i++) { Game(); Bare(); }
 
+        // Where the game's frame goes: the engine's step alone, and its drawing of the same state alone.
+        void Step() => engine.Step(1f / 60f);
+        void Drawing()
+        {
+            renderer.Stats.BeginFrame();
+            Raylib.BeginDrawing();
+            gameDrawer.Draw(engine, window.Size);
+            Raylib.EndDrawing();
+        }
+
         var gameTimes = new List<double>();
         var bareTimes = new List<double>();
+        var stepTimes = new List<double>();
+        var drawTimes = new List<double>();
         for (int round = 0; round < Rounds; round++)
         {
             gameTimes.AddRange(Time(Game));
             bareTimes.AddRange(Time(Bare));
+            stepTimes.AddRange(Time(Step));
+            drawTimes.AddRange(Time(Drawing));
         }
         Console.WriteLine($"  the busiest level: {busiest} ({data.Levels[busiest].Name})");
         Program.Report($"the game: engine step and drawing ({gameCounts.DrawCalls} calls, {gameCounts.Triangles / 1000}k triangles)", gameTimes);
         Program.Report($"bare raylib: the same meshes, particles and interface ({bareCounts.Calls} calls, {bareCounts.Triangles / 1000}k triangles)", bareTimes);
+        Program.Report("  of which the engine's step alone", stepTimes);
+        Program.Report("  of which the drawing alone (the same state, not stepped)", drawTimes);
         double ratio = Program.Percentile(gameTimes, 50) / Program.Percentile(bareTimes, 50);
         Console.WriteLine($"  {"ratio of medians (goal: at most 1.3x)",-66} {ratio,8:0.00}x  ({(ratio <= 1.3 ? "meets" : "MISSES")})");
         Console.WriteLine($"  {"ratio of 99th percentiles",-66} {Program.Percentile(gameTimes, 99) / Program.Percentile(bareTimes, 99),8:0.00}x");
+        Console.WriteLine($"  {"ratio of medians, the drawing alone / bare",-66} {Program.Percentile(drawTimes, 50) / Program.Percentile(bareTimes, 50),8:0.00}x");
         Console.WriteLine($"  machine load (1, 5, 15 minutes) after: {Program.LoadAverage()}");
         engine.Shutdown();
     }
