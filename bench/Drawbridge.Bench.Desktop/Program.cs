@@ -9,12 +9,16 @@ namespace Drawbridge.Bench.Desktop;
 
 /// <summary>
 /// Window benchmarks, run on a real or virtual screen (xvfb-run -a). Each pair is measured side by
-/// side in one run, in alternating rounds, so the ratio is fair on a busy machine.
+/// side in one run, in alternating rounds, so the ratio is fair on a busy machine; every body first
+/// runs for a second (and at least three frames) untimed.
 ///   frames   - frame time of a bare raylib loop drawing 1,000 cubes, against the host's renderer
 ///              drawing them lit with shadows, and against the engine stepping and drawing a scene
 ///              of the same 1,000 cubes with 200 particles and a 50-element interface; and what
 ///              steady frames allocate
-///   figures  - the fight scene with and without 100 more walking goblins, drawn as now and as before
+///   figures  - the fight scene with and without 100 more walking goblins, drawn as now and as before,
+///              each frame timed in its parts; what the fight's frames and steady frames allocate
+///   figures-look - the crowd's frame saved drawn now and in full detail, and a close-up of both side by side
+///              (figures-*.png in the working folder), to see that the far figures still read well
 ///   startup  - process start to exit after the first frame: the game against a bare raylib window
 /// </summary>
 public static unsafe class Program
@@ -34,8 +38,9 @@ public static unsafe class Program
                 case "frames": FrameTimes(); break;
                 case "startup": Startup(); break;
                 case "figures": Figures(); break;
+                case "figures-look": FiguresLook(); break;
                 default:
-                    Console.Error.WriteLine("usage: Drawbridge.Bench.Desktop [frames|startup|figures]...");
+                    Console.Error.WriteLine("usage: Drawbridge.Bench.Desktop [frames|startup|figures|figures-look]...");
                     return 2;
             }
         }
@@ -64,52 +69,60 @@ public static unsafe class Program
         long drawBytes = 0, stepBytes = 0, steadyFrames = 0;
         int drawnMeshes = 0, drawnShadows = 0, drawnParticles = 0;
 
+        bool counting = false;
+        void Bare()
+        {
+            Raylib.ClearBackground(Color.SkyBlue);
+            Raylib.BeginMode3D(bareCamera);
+            foreach (Vector3 p in positions)
+                Raylib.DrawMesh(renderer.Cube, bareMaterial, Matrix4x4.Transpose(Matrix4x4.CreateScale(0.8f) * Matrix4x4.CreateTranslation(p)));
+            Raylib.EndMode3D();
+        }
+        void Host()
+        {
+            Raylib.ClearBackground(Color.SkyBlue);
+            renderer.BeginWorld(camera, SceneLighting.Default, window.Size.X / window.Size.Y);
+            foreach (Vector3 p in positions)
+            {
+                renderer.DrawMesh(renderer.Cube, Matrix4x4.CreateScale(0.8f) * Matrix4x4.CreateTranslation(p), look);
+                renderer.DrawBlobShadow(p with { Y = 0 }, 0.5f);
+            }
+            renderer.EndWorld();
+        }
+        void Full()
+        {
+            Vector2 size = window.Size;
+            engine.Rendering.SetScreenSize((int)size.X, (int)size.Y);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            engine.Step(1f / 60f);
+            long stepped = GC.GetAllocatedBytesForCurrentThread();
+            drawer.Draw(engine, size);
+            long drawn = GC.GetAllocatedBytesForCurrentThread();
+            if (counting)
+            {
+                stepBytes += stepped - before;
+                drawBytes += drawn - stepped;
+                steadyFrames++;
+            }
+        }
+        void OnFloor()
+        {
+            Vector2 size = window.Size;
+            grounded.Rendering.SetScreenSize((int)size.X, (int)size.Y);
+            grounded.Step(1f / 60f);
+            drawer.Draw(grounded, size);
+        }
+        foreach (Action body in new Action[] { Bare, Host, Full, OnFloor })
+            WarmUp(() => { Raylib.BeginDrawing(); body(); Raylib.EndDrawing(); });
+        counting = true;
         for (int round = 0; round < Rounds; round++)
         {
-            bare.AddRange(Measure(() =>
-            {
-                Raylib.ClearBackground(Color.SkyBlue);
-                Raylib.BeginMode3D(bareCamera);
-                foreach (Vector3 p in positions)
-                    Raylib.DrawMesh(renderer.Cube, bareMaterial, Matrix4x4.Transpose(Matrix4x4.CreateScale(0.8f) * Matrix4x4.CreateTranslation(p)));
-                Raylib.EndMode3D();
-            }));
-            host.AddRange(Measure(() =>
-            {
-                Raylib.ClearBackground(Color.SkyBlue);
-                renderer.BeginWorld(camera, SceneLighting.Default, window.Size.X / window.Size.Y);
-                foreach (Vector3 p in positions)
-                {
-                    renderer.DrawMesh(renderer.Cube, Matrix4x4.CreateScale(0.8f) * Matrix4x4.CreateTranslation(p), look);
-                    renderer.DrawBlobShadow(p with { Y = 0 }, 0.5f);
-                }
-                renderer.EndWorld();
-            }));
-            full.AddRange(Measure(() =>
-            {
-                Vector2 size = window.Size;
-                engine.Rendering.SetScreenSize((int)size.X, (int)size.Y);
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                engine.Step(1f / 60f);
-                long stepped = GC.GetAllocatedBytesForCurrentThread();
-                drawer.Draw(engine, size);
-                long drawn = GC.GetAllocatedBytesForCurrentThread();
-                if (round > 0)
-                {
-                    stepBytes += stepped - before;
-                    drawBytes += drawn - stepped;
-                    steadyFrames++;
-                }
-            }));
+            bare.AddRange(Measure(Bare));
+            host.AddRange(Measure(Host));
+            full.AddRange(Measure(Full));
             drawnMeshes = drawer.DrawnMeshes;
             drawnParticles = drawer.DrawnParticles;
-            onFloor.AddRange(Measure(() =>
-            {
-                Vector2 size = window.Size;
-                grounded.Rendering.SetScreenSize((int)size.X, (int)size.Y);
-                grounded.Step(1f / 60f);
-                drawer.Draw(grounded, size);
-            }));
+            onFloor.AddRange(Measure(OnFloor));
             drawnShadows = drawer.DrawnShadows;
         }
         Raylib.MemFree(bareMaterial.Maps);
@@ -128,14 +141,19 @@ public static unsafe class Program
     }
 
     private const int ExtraFigures = 100;
-    // Fewer frames than the cube suite: drawn as before, the crowd takes a second a frame on a software renderer.
-    private const int FigureRounds = 3;
-    private const int FigureFrames = 30;
+    // Short rounds, many of them: the four cases take turns often, so a swing in the machine's load
+    // falls on all of them alike. Drawn as before, the crowd takes a quarter of a second a frame.
+    private const int FigureRounds = 8;
+    private const int FigureFrames = 12;
+    private const int FigureSettleFrames = 2;
 
     /// <summary>
     /// The fight scene (the turret, archer posts, a dozen goblins) against the same with 100 more
     /// walking goblins, each drawn as the host draws now (copies grouped into one call, small round
     /// parts with fewer segments) and as it drew before (one call per part, every part in full).
+    /// Each frame is timed in three parts: the engine's step, the drawer handing the frame to the
+    /// driver, and the end of the frame (where the driver finishes drawing and shows it). Then what
+    /// the frames allocate: in the fight, and in steady frames once the fight is over.
     /// </summary>
     private static void Figures()
     {
@@ -146,45 +164,139 @@ public static unsafe class Program
         using GameFont font = GameFont.Load();
         using var drawer = new EngineDrawer(renderer, font);
         Engine plain = FightEngine(0), crowded = FightEngine(ExtraFigures);
-        var cases = new (string Label, Engine Engine, bool Now, List<double> Times)[]
+        var cases = new (string Label, Engine Engine, bool Now, FrameParts Parts)[]
         {
-            ("now: the fight scene", plain, true, []),
-            ($"now: with {ExtraFigures} more walking goblins", crowded, true, []),
-            ("before: the fight scene", plain, false, []),
-            ($"before: with {ExtraFigures} more walking goblins", crowded, false, []),
+            ("now: the fight scene", plain, true, new()),
+            ($"now: with {ExtraFigures} more walking goblins", crowded, true, new()),
+            ("before: the fight scene", plain, false, new()),
+            ($"before: with {ExtraFigures} more walking goblins", crowded, false, new()),
         };
+        foreach (var (_, engine, now, _) in cases)
+        {
+            drawer.GroupCopies = drawer.SizedDetail = now;
+            WarmUp(() => FigureFrame(window, renderer, drawer, engine, null));
+        }
         var counts = new (int Calls, long Triangles)[cases.Length];
-        long steadyBytes = 0, steadyFrames = 0;
         for (int round = 0; round < FigureRounds; round++)
         {
             for (int c = 0; c < cases.Length; c++)
             {
-                var (_, engine, now, times) = cases[c];
+                var (_, engine, now, parts) = cases[c];
                 drawer.GroupCopies = drawer.SizedDetail = now;
-                times.AddRange(Measure(FigureFrames, () =>
-                {
-                    Vector2 size = window.Size;
-                    engine.Rendering.SetScreenSize((int)size.X, (int)size.Y);
-                    long before = GC.GetAllocatedBytesForCurrentThread();
-                    engine.Step(1f / 60f);
-                    renderer.Stats.BeginFrame();
-                    drawer.Draw(engine, size);
-                    if (round > 0 && now)
-                    {
-                        steadyBytes += GC.GetAllocatedBytesForCurrentThread() - before;
-                        steadyFrames++;
-                    }
-                }));
+                for (int f = 0; f < FigureFrames; f++)
+                    FigureFrame(window, renderer, drawer, engine, f < FigureSettleFrames ? null : parts);
                 counts[c] = (renderer.Stats.DrawCalls, renderer.Stats.Triangles);
             }
         }
         for (int c = 0; c < cases.Length; c++)
-            Report($"{cases[c].Label} ({counts[c].Calls} calls, {counts[c].Triangles / 1000}k triangles)", cases[c].Times);
-        Console.WriteLine($"  {"ratio of medians, now: with / without them (goal: at most 1.5x)",-66} {Percentile(cases[1].Times, 50) / Percentile(cases[0].Times, 50),8:0.00}x");
-        Console.WriteLine($"  {"ratio of medians, before: with / without them",-66} {Percentile(cases[3].Times, 50) / Percentile(cases[2].Times, 50),8:0.00}x");
-        Console.WriteLine($"  {"ratio of medians, the crowd now / before",-66} {Percentile(cases[1].Times, 50) / Percentile(cases[3].Times, 50),8:0.00}x");
-        Console.WriteLine($"  {"bytes allocated by step and drawing in steady frames, now",-66} {steadyBytes} B over {steadyFrames} frames");
+        {
+            FrameParts parts = cases[c].Parts;
+            Report($"{cases[c].Label} ({counts[c].Calls} calls, {counts[c].Triangles / 1000}k triangles)", parts.Whole);
+            Console.WriteLine($"  {"    of it: engine step; drawer; end of frame (medians)",-66} {Percentile(parts.Step, 50),7:0.00}; {Percentile(parts.Draw, 50):0.00}; {Percentile(parts.End, 50):0.00} ms");
+        }
+        Console.WriteLine($"  {"ratio of medians, now: with / without them (goal: at most 1.5x)",-66} {Percentile(cases[1].Parts.Whole, 50) / Percentile(cases[0].Parts.Whole, 50),8:0.00}x");
+        Console.WriteLine($"  {"ratio of medians, before: with / without them",-66} {Percentile(cases[3].Parts.Whole, 50) / Percentile(cases[2].Parts.Whole, 50),8:0.00}x");
+        Console.WriteLine($"  {"ratio of medians, the crowd now / before",-66} {Percentile(cases[1].Parts.Whole, 50) / Percentile(cases[3].Parts.Whole, 50),8:0.00}x");
+        FrameParts fight = cases[1].Parts;
+        Console.WriteLine($"  {"bytes allocated in the fight's frames, now: engine step; drawer",-66} {fight.StepBytes}; {fight.DrawBytes} B over {fight.Whole.Count} frames");
+
+        // The fight's frames make arrows and drop fallen goblins. Once it is over only the crowd walks on:
+        // those frames are steady, and steady frames allocate nothing.
+        drawer.GroupCopies = drawer.SizedDetail = true;
+        int quietRun = 0, stepped = 0;
+        for (; stepped < 20000 && quietRun < 600; stepped++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            crowded.Step(1f / 60f);
+            quietRun = GC.GetAllocatedBytesForCurrentThread() == before ? quietRun + 1 : 0;
+        }
+        var steady = new FrameParts();
+        for (int f = 0; f < 120; f++) FigureFrame(window, renderer, drawer, crowded, steady);
+        Console.WriteLine($"  {$"the fight over (after {stepped} frames), {crowded.Rendering.MeshRenderers.Count} meshes: frame",-66} median {Percentile(steady.Whole, 50),7:0.00} ms");
+        Console.WriteLine($"  {"bytes allocated in those steady frames: engine step; drawer",-66} {steady.StepBytes}; {steady.DrawBytes} B over {steady.Whole.Count} frames");
     }
+
+    private static void FiguresLook()
+    {
+        using GameWindow window = GameWindow.Open(new WindowSettings());
+        using var renderer = new SceneRenderer();
+        using GameFont font = GameFont.Load();
+        using var drawer = new EngineDrawer(renderer, font);
+        Engine crowded = FightEngine(ExtraFigures);
+        crowded.Step(1f / 60f);
+        foreach (var (name, sized) in new[] { ("figures-now.png", true), ("figures-full.png", false) })
+        {
+            drawer.SizedDetail = sized;
+            for (int f = 0; f < 3; f++)
+            {
+                Raylib.BeginDrawing();
+                Vector2 size = window.Size;
+                crowded.Rendering.SetScreenSize((int)size.X, (int)size.Y);
+                drawer.Draw(crowded, size);
+                if (f == 2) FrameCapture.SavePng(name);
+                Raylib.EndDrawing();
+            }
+        }
+        // The middle of the yard, twice as large, drawn now on the left and in full on the right.
+        var region = new Rectangle(100, 250, 340, 420);
+        Image sheet = Raylib.GenImageColor((int)region.Width * 4 + 10, (int)region.Height * 2, Color.White);
+        foreach (var (name, k) in new[] { ("figures-now.png", 0), ("figures-full.png", 1) })
+        {
+            Image image = Raylib.LoadImage(name);
+            Raylib.ImageCrop(ref image, region);
+            Raylib.ImageResizeNN(ref image, (int)region.Width * 2, (int)region.Height * 2);
+            Raylib.ImageDraw(ref sheet, image, new Rectangle(0, 0, region.Width * 2, region.Height * 2),
+                new Rectangle(k * (region.Width * 2 + 10), 0, region.Width * 2, region.Height * 2), Color.White);
+            Raylib.UnloadImage(image);
+        }
+        Raylib.ExportImage(sheet, "figures-close-up.png");
+        Raylib.UnloadImage(sheet);
+        Console.WriteLine("== figures-look: saved figures-now.png, figures-full.png and figures-close-up.png");
+    }
+
+    /// <summary>A frame's time in its three parts, and the bytes its step and its drawing allocated.</summary>
+    private sealed class FrameParts
+    {
+        public readonly List<double> Whole = [], Step = [], Draw = [], End = [];
+        public long StepBytes, DrawBytes;
+    }
+
+    private static void FigureFrame(GameWindow window, SceneRenderer renderer, EngineDrawer drawer, Engine engine, FrameParts? into)
+    {
+        long start = Stopwatch.GetTimestamp();
+        Raylib.BeginDrawing();
+        Vector2 size = window.Size;
+        engine.Rendering.SetScreenSize((int)size.X, (int)size.Y);
+        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        engine.Step(1f / 60f);
+        long bytes1 = GC.GetAllocatedBytesForCurrentThread();
+        long stepped = Stopwatch.GetTimestamp();
+        renderer.Stats.BeginFrame();
+        drawer.Draw(engine, size);
+        long bytes2 = GC.GetAllocatedBytesForCurrentThread();
+        long drawn = Stopwatch.GetTimestamp();
+        Raylib.EndDrawing();
+        long end = Stopwatch.GetTimestamp();
+        if (into is null) return;
+        into.Whole.Add(Stopwatch.GetElapsedTime(start, end).TotalMilliseconds);
+        into.Step.Add(Stopwatch.GetElapsedTime(start, stepped).TotalMilliseconds);
+        into.Draw.Add(Stopwatch.GetElapsedTime(stepped, drawn).TotalMilliseconds);
+        into.End.Add(Stopwatch.GetElapsedTime(drawn, end).TotalMilliseconds);
+        into.StepBytes += bytes1 - bytes0;
+        into.DrawBytes += bytes2 - bytes1;
+    }
+
+    /// <summary>
+    /// Runs <paramref name="frame"/> for at least a second and at least three times, so that the code
+    /// is fully compiled and the driver's caches are filled before anything is timed.
+    /// </summary>
+    private static void WarmUp(Action frame)
+    {
+        long start = Stopwatch.GetTimestamp();
+        for (int calls = 0; calls < 3 || Stopwatch.GetElapsedTime(start) < WarmUpTime; calls++) frame();
+    }
+
+    private static readonly TimeSpan WarmUpTime = TimeSpan.FromSeconds(1);
 
     /// <summary>The fight scene with <paramref name="extra"/> goblins running on the spot in rows across the yard.</summary>
     private static Engine FightEngine(int extra)

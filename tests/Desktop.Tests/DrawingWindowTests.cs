@@ -172,6 +172,28 @@ public sealed class DrawingWindowTests(ProbePictures probes) : IClassFixture<Pro
     }
 
     [DisplayFact]
+    public void Copies_drawn_in_one_call_are_lit_as_the_same_mesh_drawn_alone()
+    {
+        var (_, picture) = probes.Get("copies");
+        var centres = ProbeScenes.Balls.Select(b => Pixel("copies", b)).ToArray();
+        int shadingSpread = 0;
+        for (int dy = -16; dy <= 16; dy += 8)
+        for (int dx = -30; dx <= 30; dx += 15)
+        {
+            var alone = picture.At(centres[0].X + dx, centres[0].Y + dy);
+            for (int k = 1; k < centres.Length; k++)
+            {
+                var copy = picture.At(centres[k].X + dx, centres[k].Y + dy);
+                Assert.True(Math.Abs(alone.R - copy.R) <= 6 && Math.Abs(alone.G - copy.G) <= 6 && Math.Abs(alone.B - copy.B) <= 6,
+                    $"at ({dx}, {dy}) from its middle the ball drawn alone shows {alone}, copy {k} {copy}");
+            }
+            var middle = picture.At(centres[0].X, centres[0].Y);
+            shadingSpread = Math.Max(shadingSpread, Math.Abs(alone.R - middle.R) + Math.Abs(alone.G - middle.G) + Math.Abs(alone.B - middle.B));
+        }
+        Assert.True(shadingSpread > 40, $"the balls are lit too evenly to tell their normals apart ({shadingSpread})");
+    }
+
+    [DisplayFact]
     public void See_through_surfaces_blend_from_the_farthest_to_the_nearest()
     {
         var (_, picture) = probes.Get("see-through");

@@ -45,9 +45,16 @@ public sealed class EngineDrawer : IDisposable
     private readonly Dictionary<EngineMaterial, int> materialSlots = new(ReferenceEqualityComparer.Instance);
     private Matrix4x4[] copies = new Matrix4x4[64];
 
-    /// <summary>A built-in round shape whose ball spans fewer pixels than these (middle to rim) is drawn with fewer segments.</summary>
-    public const float LowDetailBelowPixels = 40f;
-    public const float LowestDetailBelowPixels = 10f;
+    /// <summary>
+    /// A built-in round shape whose ball spans fewer pixels than these (middle to rim) is drawn with
+    /// fewer segments: 12 around and 8 rings below the first, 8 and 4 below the second, 8 and 2
+    /// below the third (24 and 16 in full). Each way its outline stays within about two pixels of
+    /// the full shape's, less for all but the roundest parts: the ball is the one around the part's
+    /// world box, never smaller than the part.
+    /// </summary>
+    public const float LowDetailBelowPixels = 64f;
+    public const float LowerDetailBelowPixels = 16f;
+    public const float LowestDetailBelowPixels = 5f;
 
     // Materials seen are numbered for grouping; the numbers start again past this many.
     private const int MaterialSlotLimit = 4096;
@@ -129,7 +136,7 @@ public sealed class EngineDrawer : IDisposable
             if (!view.MayShow(min, max)) continue;
             Vector3 centre = (min + max) * 0.5f;
             float pixels = view.ScreenRadius(centre, (max - min).Length() * 0.5f, screenHeight);
-            int detail = pixels < LowestDetailBelowPixels ? 2 : pixels < LowDetailBelowPixels ? 1 : 0;
+            int detail = pixels < LowestDetailBelowPixels ? 3 : pixels < LowerDetailBelowPixels ? 2 : pixels < LowDetailBelowPixels ? 1 : 0;
             if (detail > 0 && SizedDetail && Platform.Rendering.Mesh.LowDetail(mesh, detail) is { } simpler) mesh = simpler;
             if (!assets.TryGetMesh(mesh, out GpuMesh gpu)) continue;
             var draw = new MeshDraw { Renderer = r, Mesh = gpu, Depth = view.Depth(centre) };

@@ -68,7 +68,13 @@ public sealed class LitShader : IDisposable
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
             fragTexCoord = vertexTexCoord;
-            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            // Normals go by the inverse transpose of the copy's turn and scale. Up to the factor of its
+            // determinant that is the matrix of the cross products of its columns: cheaper than an inverse
+            // at every vertex, and still right for a copy squashed flat. A mirrored copy turns it round.
+            mat3 m = mat3(instanceTransform);
+            mat3 normalMatrix = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+            float handedness = dot(m[0], normalMatrix[0]) < 0.0 ? -1.0 : 1.0;
+            fragNormal = normalize(normalMatrix * vertexNormal) * handedness;
             fragColor = vertexColor;
             gl_Position = mvp * world;
         }

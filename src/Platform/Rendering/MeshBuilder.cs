@@ -7,7 +7,8 @@ namespace Drawbridge.Platform.Rendering;
 internal sealed class MeshBuilder
 {
     // Segments around and rings from pole to pole of the round shapes, at each level of detail.
-    private static readonly (int Around, int Rings)[] Details = [(24, 16), (12, 8), (8, 4)];
+    // Around stays a multiple of 4 and rings even, so that every level reaches the same bounds.
+    private static readonly (int Around, int Rings)[] Details = [(24, 16), (12, 8), (8, 4), (8, 2)];
 
     /// <summary>How many levels of detail the round shapes come in (0 is the finest).</summary>
     public static int DetailLevels => Details.Length;

@@ -38,6 +38,7 @@ public static class ProbeScenes
         ["half-fade"] = engine => { Basics(engine); Fade(engine, 0.5f); },
         ["see-through"] = SeeThrough,
         ["particles"] = Particles,
+        ["copies"] = Copies,
     };
 
     public static Camera AddCamera(Engine engine, Vector3 position, Vector3 target, float fieldOfView = 60f)
@@ -179,6 +180,33 @@ public static class ProbeScenes
         system.BlendMode = blend;
         system.RandomSeed = 5;
         system.Emit(count);
+    }
+
+    /// <summary>Where the squashed, turned balls of the copies probe stand: the first alone, the other two copies of one mesh and material.</summary>
+    public static readonly Vector3[] Balls = [new(-2.2f, 0, 0), new(0, 0, 0), new(2.2f, 0, 0)];
+
+    /// <summary>
+    /// Three balls squashed and turned alike under a sun, seen straight on without perspective, matte so
+    /// that only their normals shade them: the first has a material of its own and is drawn alone, the
+    /// other two share one and are drawn as copies in one call. All three must look the same.
+    /// </summary>
+    private static void Copies(Engine engine)
+    {
+        var camera = AddCamera(engine, new Vector3(0, 0, -10), Vector3.Zero);
+        camera.Orthographic = true;
+        camera.OrthographicSize = 6f;
+        var sun = engine.Scene.CreateObject("Sun");
+        sun.Transform.LocalEulerAngles = new Vector3(30, 60, 0);
+        sun.AddComponent<DirectionalLight>();
+        Material Matte() => new Material("Matte Orange") { Colour = new Colour(0.9f, 0.55f, 0.2f) }.DeclareFloat("_Gloss", 0f);
+        Material shared = Matte();
+        for (int i = 0; i < Balls.Length; i++)
+        {
+            var ball = AddMesh(engine, $"Ball {i}", Mesh.Sphere, Balls[i], new Vector3(1.6f, 0.6f, 1f), Colour.White, unlit: false);
+            ball.SharedMaterial = i == 0 ? Matte() : shared;
+            ball.CastShadows = false;
+            ball.Transform.LocalEulerAngles = new Vector3(25f, 0f, 35f);
+        }
     }
 
     public static readonly Vector3 SeeThroughTarget = new(0, 0, 0);

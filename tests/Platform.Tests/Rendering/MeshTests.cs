@@ -83,16 +83,16 @@ public class MeshTests
     [InlineData(PrimitiveShape.Sphere)]
     [InlineData(PrimitiveShape.Capsule)]
     [InlineData(PrimitiveShape.Cylinder)]
-    [InlineData(PrimitiveShape.Cone)]
     public void Round_shapes_come_coarser_at_each_level_with_the_same_bounds(PrimitiveShape shape)
     {
         Mesh full = Mesh.Primitive(shape);
-        Mesh low = Mesh.LowDetail(full, 1)!, lowest = Mesh.LowDetail(full, 2)!;
+        Mesh low = Mesh.LowDetail(full, 1)!, lower = Mesh.LowDetail(full, 2)!, lowest = Mesh.LowDetail(full, 3)!;
 
-        Assert.True(low.TriangleCount < full.TriangleCount && lowest.TriangleCount < low.TriangleCount, $"{full} {low} {lowest}");
+        Assert.True(low.TriangleCount < full.TriangleCount && lower.TriangleCount < low.TriangleCount, $"{full} {low} {lower}");
+        Assert.True(lowest.TriangleCount <= lower.TriangleCount, $"{lower} {lowest}");
         Assert.Same(low, Mesh.LowDetail(full, 1));
         Assert.True(low.IsReadOnly);
-        foreach (Mesh m in new[] { low, lowest })
+        foreach (Mesh m in new[] { low, lower, lowest })
         {
             Assert.True(Vector3.Distance(full.BoundsMin, m.BoundsMin) < 1e-3f && Vector3.Distance(full.BoundsMax, m.BoundsMax) < 1e-3f, $"{m}");
         }
@@ -102,6 +102,7 @@ public class MeshTests
     public void Only_built_in_round_shapes_have_low_detail_versions()
     {
         Assert.Null(Mesh.LowDetail(Mesh.Cube, 1));
+        Assert.Null(Mesh.LowDetail(Mesh.Cone, 1));
         Assert.Null(Mesh.LowDetail(Mesh.Sphere, 0));
         Assert.Null(Mesh.LowDetail(Mesh.Sphere, 9));
         Assert.Null(Mesh.LowDetail(new Mesh("Own", [Vector3.Zero, Vector3.UnitX, Axes.Up], [0, 1, 2]), 1));
