@@ -83,17 +83,18 @@ public abstract class AttackBase : Component
     public virtual SceneObject? FindNearest()
     {
         SceneObject? best = null;
-        float bestDistance = -1f;
+        float bestSquared = float.PositiveInfinity;
         var origin = Transform.Position;
+        // Squared distances order the hits as the distances do; no root is taken.
         foreach (var hit in availableCharactersToAttack)
         {
             var p = hit.Transform.Position;
             float dx = p.X - origin.X, dz = p.Z - origin.Z;
-            float distance = float.Sqrt(dx * dx + dz * dz);
-            if (bestDistance == -1f || distance < bestDistance)
+            float squared = dx * dx + dz * dz;
+            if (best is null || squared < bestSquared)
             {
                 best = hit.SceneObject;
-                bestDistance = distance;
+                bestSquared = squared;
             }
         }
         return best;

@@ -25,6 +25,7 @@ public abstract class Collider : Component
     [NotCopied] internal ColliderShape? shape;
     [NotCopied] internal Jitter2.Dynamics.RigidBody? ownBody;
     [NotCopied] internal RigidBody? attached;
+    [NotCopied] internal int carrierVersion;
     [NotCopied] internal ShapeGeometry geometry;
     [NotCopied] internal Vector3 relativeOffset;
     [NotCopied] internal Quaternion relativeRotation;

@@ -24,37 +24,100 @@ public sealed partial class PhysicsWorld
         queryTriggers = Resolve(triggers);
         radius = float.Max(radius, MinExtent);
         var reach = new Vector3(radius);
-        var box = new JBoundingBox(Vector3.Min(pointA, pointB) - reach, Vector3.Max(pointA, pointB) + reach);
-        candidates.Clear();
-        var sink = new ProxySink(candidates);
-        tree.Query(ref sink, box);
-        foreach (var proxy in candidates)
+        var queryBox = new JBoundingBox(Vector3.Min(pointA, pointB) - reach, Vector3.Max(pointA, pointB) + reach);
+        var query = new TreeBox(queryBox);
+        var segment = new Segment(pointA, pointB);
+
+        // The tree walked here, not through its general query: no candidate list, no sink, and the exact bounds and the
+        // layer are looked at as each leaf is met.
+        var nodes = tree.Nodes;
+        int root = tree.Root;
+        if (nodes.IsEmpty || (uint)root >= (uint)nodes.Length) return 0;
+        int depth = nodes[root].Height + 2;
+        if (reachStack.Length < depth) reachStack = new int[int.Max(depth, reachStack.Length * 2)];
+        var stack = reachStack;
+        int top = 0;
+        stack[top++] = root;
+        while (top > 0)
         {
-            if (proxy is not ColliderShape shape || !Accepts(shape.Owner) || shape.RigidBody is not { } body) continue;
-            var collider = shape.Owner;
-            bool touches;
-            if (collider is SphereCollider)
+            ref readonly var node = ref nodes[stack[--top]];
+            if (TreeBox.Disjoint(in node.ExpandedBox, in query)) continue;
+            if (!node.IsLeaf)
             {
-                // A sphere's world bounds are the cube round it: its centre and radius without asking its transform again.
-                var bounds = shape.WorldBoundingBox;
-                var centre = ((Vector3)bounds.Min + (Vector3)bounds.Max) * 0.5f;
-                float sphereRadius = (bounds.Max.X - bounds.Min.X) * 0.5f;
-                touches = SegmentPointDistanceSquared(pointA, pointB, centre) <= Square(radius + sphereRadius);
+                stack[top++] = node.Left;
+                stack[top++] = node.Right;
+                continue;
             }
-            else if (collider is CapsuleCollider) touches = CapsuleMeets(pointA, pointB, radius, collider.ComputeGeometry());
-            else touches = SupportOverlap(pointA, pointB, radius, shape, body);
+            if (node.Proxy is not ColliderShape shape) continue;
+            var collider = shape.Owner;
+            if (!Accepts(collider)) continue;
+            var bounds = shape.WorldBoundingBox;
+            ref readonly var g = ref collider.geometry;
+            bool touches;
+            if (g.Kind == ShapeKind.Box)
+            {
+                // The tree's boxes are grown for moving shapes: the exact bounds first, then the general test.
+                touches = !(bounds.Min.X > queryBox.Max.X || bounds.Max.X < queryBox.Min.X || bounds.Min.Y > queryBox.Max.Y
+                    || bounds.Max.Y < queryBox.Min.Y || bounds.Min.Z > queryBox.Max.Z || bounds.Max.Z < queryBox.Min.Z)
+                    && shape.RigidBody is { } body && SupportOverlap(pointA, pointB, radius, shape, body);
+            }
+            else
+            {
+                // Spheres and capsules are symmetric: the middle of their world bounds is their centre, found without
+                // asking a transform. A sphere is settled by its centre's distance to the segment; so is a capsule
+                // whose centre is near enough (it touches) or further than its half length beyond (it cannot).
+                var centre = new Vector3(bounds.Min.X + bounds.Max.X, bounds.Min.Y + bounds.Max.Y, bounds.Min.Z + bounds.Max.Z) * 0.5f;
+                float within = radius + g.Dims.X;
+                float distance = segment.DistanceSquared(centre);
+                if (distance <= within * within) touches = true;
+                else if (g.Kind == ShapeKind.Sphere || distance > Square(within + g.Dims.Y)) touches = false;
+                else touches = shape.RigidBody is { } body && CapsuleAxisMeets(segment, within, centre, collider, body);
+            }
             if (touches) results.Add(collider);
         }
-        candidates.Clear();
         return results.Count;
     }
 
+    private int[] reachStack = new int[64];
+
     private static float Square(float v) => v * v;
 
-    private static bool CapsuleMeets(Vector3 a, Vector3 b, float radius, in ShapeGeometry capsule)
+    // A capsule near the reach's edge: its axis, from where the simulation has it (its own static body, or its place
+    // on the rigid body that carries it), against the segment.
+    private static bool CapsuleAxisMeets(in Segment segment, float within, Vector3 centre, Collider collider, Jitter2.Dynamics.RigidBody body)
     {
-        var axis = Vector3.Transform(Axes.Up, capsule.Rotation) * capsule.Dims.Y;
-        return SegmentSegmentDistanceSquared(a, b, capsule.Center - axis, capsule.Center + axis) <= Square(radius + capsule.Dims.X);
+        ref readonly var g = ref collider.geometry;
+        Quaternion rotation;
+        if (collider.ownBody is not null) rotation = g.Rotation;
+        else
+        {
+            var orientation = body.Orientation;
+            rotation = new Quaternion(orientation.X, orientation.Y, orientation.Z, orientation.W) * collider.relativeRotation;
+        }
+        var axis = Vector3.Transform(Axes.Up, rotation) * g.Dims.Y;
+        return SegmentSegmentDistanceSquared(segment.A, segment.A + segment.Along, centre - axis, centre + axis) <= within * within;
+    }
+
+    /// <summary>The query's segment, with what every distance to it needs worked out once.</summary>
+    private readonly struct Segment
+    {
+        public readonly Vector3 A;
+        public readonly Vector3 Along;
+        private readonly float inverseLengthSquared;
+
+        public Segment(Vector3 a, Vector3 b)
+        {
+            A = a;
+            Along = b - a;
+            float lengthSquared = Along.LengthSquared();
+            inverseLengthSquared = lengthSquared > 1e-12f ? 1f / lengthSquared : 0f;
+        }
+
+        public float DistanceSquared(Vector3 p)
+        {
+            float t = Math.Clamp(Vector3.Dot(p - A, Along) * inverseLengthSquared, 0f, 1f);
+            return Vector3.DistanceSquared(A + Along * t, p);
+        }
     }
 
     // Boxes (and anything else) by the general overlap test, against a capsule turned along the segment.
@@ -76,14 +139,6 @@ public sealed partial class PhysicsWorld
         if (dot < -0.99999f) return Quaternion.CreateFromAxisAngle(Vector3.UnitX, float.Pi);
         var axis = Vector3.Normalize(Vector3.Cross(Axes.Up, direction));
         return Quaternion.CreateFromAxisAngle(axis, float.Acos(dot));
-    }
-
-    internal static float SegmentPointDistanceSquared(Vector3 a, Vector3 b, Vector3 p)
-    {
-        var ab = b - a;
-        float lengthSquared = ab.LengthSquared();
-        float t = lengthSquared > 1e-12f ? Math.Clamp(Vector3.Dot(p - a, ab) / lengthSquared, 0f, 1f) : 0f;
-        return Vector3.DistanceSquared(a + ab * t, p);
     }
 
     /// <summary>The squared distance between the segments p1–q1 and p2–q2 (closest points, clamped to both segments).</summary>

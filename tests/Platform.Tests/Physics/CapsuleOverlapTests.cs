@@ -9,12 +9,25 @@ public class CapsuleOverlapTests
     private readonly PhysicsFixture f = new();
 
     /// <summary>Boxes, spheres and capsules, turned and scaled every which way, strewn over a field.</summary>
-    private void Strew(int count, int seed)
+    /// <remarks>
+    /// Carried: every collider hangs under one turned kinematic body (so each sits on the body at its own offset and
+    /// turn), which is then moved and turned again by code.
+    /// </remarks>
+    private void Strew(int count, int seed, bool carried = false)
     {
         var random = new Random(seed);
+        Transform? carrier = null;
+        if (carried)
+        {
+            var body = f.Object("carrier", new Vector3(1f, 0.5f, -2f));
+            body.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.7f, 0.2f, -0.1f);
+            body.AddComponent<RigidBody>().IsKinematic = true;
+            carrier = body.Transform;
+        }
         for (int i = 0; i < count; i++)
         {
-            var obj = f.Object($"c{i}", new Vector3(random.NextSingle() * 20f - 10f, random.NextSingle() * 3f, random.NextSingle() * 20f - 10f), layer: i % 3);
+            var obj = f.Object($"c{i}", new Vector3(random.NextSingle() * 20f - 10f, random.NextSingle() * 3f, random.NextSingle() * 20f - 10f), layer: i % 3,
+                parent: carrier);
             obj.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(random.NextSingle() * 6f, random.NextSingle() * 6f, random.NextSingle() * 6f);
             obj.Transform.LocalScale = new Vector3(0.5f + random.NextSingle(), 0.5f + random.NextSingle(), 0.5f + random.NextSingle());
             switch (i % 3)
@@ -29,16 +42,22 @@ public class CapsuleOverlapTests
                     break;
             }
         }
+        if (carrier is null) return;
+        f.Steps();
+        carrier.Position = new Vector3(-0.5f, 0f, 1.5f);
+        carrier.Rotation = Quaternion.CreateFromYawPitchRoll(-0.4f, 0.1f, 0.3f);
     }
 
     [Theory]
-    [InlineData(1, 3f, 1.5f, -1)]
-    [InlineData(2, 6f, 3f, -1)]
-    [InlineData(3, 1f, 4f, 0b101)]
-    [InlineData(4, 2.5f, 0f, -1)] // no length: the sphere alone
-    public void Finds_exactly_the_colliders_a_sphere_swept_along_the_segment_touches(int seed, float radius, float length, int mask)
+    [InlineData(1, 3f, 1.5f, -1, false)]
+    [InlineData(2, 6f, 3f, -1, false)]
+    [InlineData(3, 1f, 4f, 0b101, false)]
+    [InlineData(4, 2.5f, 0f, -1, false)] // no length: the sphere alone
+    [InlineData(5, 3f, 1.5f, -1, true)]
+    [InlineData(6, 1f, 4f, 0b110, true)]
+    public void Finds_exactly_the_colliders_a_sphere_swept_along_the_segment_touches(int seed, float radius, float length, int mask, bool carried)
     {
-        Strew(150, seed);
+        Strew(150, seed, carried);
         var random = new Random(seed * 7);
         var swept = new List<QueryHit>();
         var overlapping = new List<Collider>();

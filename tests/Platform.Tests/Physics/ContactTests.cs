@@ -236,6 +236,47 @@ public class ContactTests
         Assert.Contains("target:collision-begin:arrow", journal);
     }
 
+    [Theory]
+    // speed, radius: whether the step's motion is swept follows how far the ball moves for its size
+    [InlineData(2f, 0.25f, false)]  // 0.04 a step, a sixth of its radius
+    [InlineData(20f, 0.25f, true)]  // 0.4 a step
+    [InlineData(3f, 0.05f, true)]   // 0.06 a step, more than its radius
+    public void Only_a_ball_moving_far_for_its_size_is_swept_and_none_passes_a_thin_wall(float speed, float radius, bool swept)
+    {
+        var wall = f.Box("wall", new Vector3(0, 1, 2), new Vector3(3, 3, 0.01f));
+        var ball = f.Ball("ball", new Vector3(0, 1, 0), radius: radius);
+        ball.Velocity = new Vector3(0, 0, speed);
+        Record(wall);
+
+        f.Steps();
+        Assert.Equal(swept, ball.body!.EnableCcd);
+        f.Steps(200);
+
+        Assert.True(ball.Transform.Position.Z < 2f, $"the ball is at {ball.Transform.Position}");
+        Assert.Contains("wall:collision-begin:ball", journal);
+        Assert.False(ball.body!.EnableCcd); // at rest against the wall, or bounced back slowly
+    }
+
+    [Fact]
+    public void A_collider_walked_a_little_every_step_meets_and_leaves_a_zone_on_its_way()
+    {
+        // As an enemy without a rigid body walks: its object is put a little further on at every step.
+        var zone = f.Box("zone", new Vector3(3, 0, 0), new Vector3(1, 1, 1), trigger: true);
+        var walker = f.Box("walker", Vector3.Zero, new Vector3(0.5f, 1, 0.5f));
+        Record(zone);
+        for (int i = 0; i < 120; i++)
+        {
+            walker.Transform.Position = new Vector3(0.05f * i, 0, 0);
+            f.Steps();
+            float x = walker.Transform.Position.X;
+            Assert.True(f.World.RayCast(new Vector3(x, 5, 0), -Axes.Up, out var hit, triggers: TriggerHits.Ignore) && hit.Collider == walker, $"step {i}");
+        }
+
+        Assert.Equal(["zone:trigger-begin:walker", "zone:trigger-end:walker"], journal.Where(l => !l.Contains("-stay")));
+        int stays = journal.Count(l => l == "zone:trigger-stay:walker");
+        Assert.InRange(stays, 29, 31); // 1.5 / 0.05 steps of overlap after the begin, give or take the touching ends
+    }
+
     [Fact]
     public void A_kinematic_body_moved_onto_a_resting_ball_pushes_it_and_both_hear_of_it()
     {
