@@ -33,13 +33,16 @@ public static class LevelTemplates
 {
     public const string PlayerTargetTag = "PlayerTarget";
 
+    /// <summary>
+    /// The level set: one template per level file, each built the first time it is asked for (a run that plays one
+    /// level builds one). A template is made of the level's file and the shared assets only, so when it is built
+    /// changes nothing in it.
+    /// </summary>
     public static SharedList<SceneObject> Build(GameData data, GameAssets assets, ArenaArt art, ILevelCast cast, TutorialSetup? tutorial = null,
         LevelArena.SharedMeshes? meshes = null)
     {
-        var set = new SharedList<SceneObject> { Name = "Level Set" };
         meshes ??= new LevelArena.SharedMeshes();
-        for (int i = 0; i < data.Levels.Count; i++) set.Add(Level(data, i, assets, art, cast, meshes, tutorial));
-        return set;
+        return new SharedList<SceneObject>(data.Levels.Count, i => Level(data, i, assets, art, cast, meshes, tutorial)) { Name = "Level Set" };
     }
 
     /// <summary>The indexes of the levels marked skippable, for the level manager's skip rule.</summary>

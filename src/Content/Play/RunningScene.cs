@@ -115,6 +115,7 @@ public static class RunningScene
         var tutorial = new TutorialSetup();
         var meshes = new LevelArena.SharedMeshes();
         var levelSet = LevelTemplates.Build(data, assets, art, cast, tutorial, meshes);
+        _ = levelSet[saved]; // the level that opens the run is built now, and its floor painted meanwhile
         art.StartFloor(data.Levels[saved]);
         var hud = GameHud.Build(scene, camera, assets, data.Upgrades, pictures);
 
