@@ -501,7 +501,8 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < count && i < list.Count; i++)
         {
             var component = list[i];
-            if (component.IsActiveAndEnabled) engine.Call(component, info, handler);
+            // Only components that hear of contacts at all (the rest would run an empty moment).
+            if ((component.hooks & ComponentHooks.Contacts) != 0 && component.IsActiveAndEnabled) engine.Call(component, info, handler);
         }
     }
 }
