@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Drawbridge.Platform.Core;
 using Drawbridge.Platform.Physics;
@@ -18,20 +19,49 @@ public sealed class PhysicsScaleBench : IBenchSuite
 
     public void Run(Bench bench)
     {
-        Console.WriteLine("  -- one steady physics step as the level grows at the same density");
+        Console.WriteLine("  -- one steady physics step as the level grows at the same density, all sizes timed in turn in one run");
         int[] counts = [1000, 2000, 5000, 10000, 20000];
+        var scenes = new GrowingScene[counts.Length];
+        var calls = new int[counts.Length];
+        for (int i = 0; i < counts.Length; i++)
+        {
+            scenes[i] = new GrowingScene(counts[i]);
+            scenes[i].Warm();
+            bench.WarmUp(scenes[i].Frame);
+            calls[i] = Math.Max(2, 20_000 / counts[i]);
+        }
+        // Batches of every size in turn, so that each sees the same load on this shared machine.
+        var samples = new double[counts.Length][];
+        for (int i = 0; i < counts.Length; i++) samples[i] = new double[bench.Batches];
+        for (int b = 0; b < bench.Batches; b++)
+        {
+            for (int i = 0; i < counts.Length; i++)
+            {
+                long start = Stopwatch.GetTimestamp();
+                for (int k = 0; k < calls[i]; k++) scenes[i].Frame();
+                samples[i][b] = Stopwatch.GetElapsedTime(start).TotalNanoseconds / calls[i];
+            }
+        }
         var cost = new double[counts.Length];
         for (int i = 0; i < counts.Length; i++)
         {
-            var scene = new GrowingScene(counts[i]);
-            scene.Warm();
-            cost[i] = bench.TimeNs($"{scene.Colliders,6} colliders: one frame with its physics step", scene.Frame, Math.Max(2, 20_000 / counts[i]));
+            Array.Sort(samples[i]);
+            cost[i] = samples[i][bench.Batches / 2];
+            Console.WriteLine($"  {$"{scenes[i].Colliders,6} colliders: one frame with its physics step",-58} {Bench.Format(cost[i]),12}");
         }
         for (int i = 1; i < counts.Length; i++)
             Console.WriteLine($"  {$"cost growth 1,000 -> {counts[i]:N0} ({counts[i] / 1000}x the colliders{(counts[i] == 20000 ? "; goal: at most 25x" : "")})",-58} {cost[i] / cost[0],9:0.00}x");
+
         var empty = new HeadlessRunner(frameSeconds: 0.02f);
         empty.Frames(100);
-        bench.TimeNs("an empty world: one frame with its physics step", () => empty.Frame(), 2000);
+        var oneBall = new HeadlessRunner(frameSeconds: 0.02f);
+        var ball = new SceneObject("ball");
+        ball.AddComponent<SphereCollider>();
+        ball.AddComponent<RigidBody>().UseGravity = false;
+        oneBall.Scene.Add(ball);
+        oneBall.Frames(100);
+        bench.Compare("an empty world: one frame with its physics step", () => empty.Frame(),
+            "a world of one resting ball: the same", () => oneBall.Frame(), 2000, 1.0);
     }
 
     private sealed class GrowingScene

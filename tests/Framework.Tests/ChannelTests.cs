@@ -115,4 +115,22 @@ public class ChannelTests
         Assert.Equal([1, 2], removed);
         Assert.Empty(list);
     }
+
+    [Fact]
+    public void A_list_made_on_demand_makes_each_item_once_when_first_read_and_the_rest_when_looked_at_whole()
+    {
+        var madeOrder = new List<int>();
+        var list = new SharedList<string>(4, i => { madeOrder.Add(i); return $"item {i}"; });
+        Assert.Equal(4, list.Count);
+        Assert.Empty(madeOrder);
+        Assert.Equal("item 2", list[2]);
+        Assert.Equal("item 2", list[2]);
+        Assert.Equal([2], madeOrder);
+        Assert.Throws<ArgumentOutOfRangeException>(() => list[4]);
+        Assert.Equal(["item 0", "item 1", "item 2", "item 3"], list.ToList());
+        Assert.Equal([2, 0, 1, 3], madeOrder);
+        list.Add("item 4");
+        Assert.Equal(4, list.IndexOf("item 4"));
+        Assert.Equal(4, madeOrder.Count); // nothing is made twice
+    }
 }

@@ -33,13 +33,16 @@ public static class LevelTemplates
 {
     public const string PlayerTargetTag = "PlayerTarget";
 
+    /// <summary>
+    /// The level set: one template per level file, each built the first time it is asked for (a run that plays one
+    /// level builds one). A template is made of the level's file and the shared assets only, so when it is built
+    /// changes nothing in it.
+    /// </summary>
     public static SharedList<SceneObject> Build(GameData data, GameAssets assets, ArenaArt art, ILevelCast cast, TutorialSetup? tutorial = null,
         LevelArena.SharedMeshes? meshes = null)
     {
-        var set = new SharedList<SceneObject> { Name = "Level Set" };
         meshes ??= new LevelArena.SharedMeshes();
-        for (int i = 0; i < data.Levels.Count; i++) set.Add(Level(data, i, assets, art, cast, meshes, tutorial));
-        return set;
+        return new SharedList<SceneObject>(data.Levels.Count, i => Level(data, i, assets, art, cast, meshes, tutorial)) { Name = "Level Set" };
     }
 
     /// <summary>The indexes of the levels marked skippable, for the level manager's skip rule.</summary>
@@ -49,6 +52,25 @@ public static class LevelTemplates
         for (int i = 0; i < data.Levels.Count; i++)
             if (data.Levels[i].Skippable) list.Add(i);
         return list;
+    }
+
+    /// <summary>Gives a level template its gameplay manager, with the level's own wiring: its rewards and its enemy count.</summary>
+    public static GamePlayManager GamePlay(SceneObject level, LevelSettings settings, GameAssets assets)
+    {
+        var gamePlay = level.AddComponent(new GamePlayManager
+        {
+            levelSettings = settings,
+            AllEnemiesDefeated = assets.AllEnemiesDefeated,
+            coins = assets.Coins,
+            currentLevelSettings = assets.CurrentLevelSettings,
+        });
+        EventListener.Wire(level, assets.OnLevelWin, gamePlay, nameof(GamePlayManager.OnWin));
+        EventListener.Wire(level, assets.OnLevelFail, gamePlay, nameof(GamePlayManager.OnFail));
+        EventListener.Wire(level, assets.EnemyDied, gamePlay, nameof(GamePlayManager.OnEnemyDie));
+        var dying = new SceneObjectEventListener { Event = assets.EnemyDying };
+        dying.Response.Add(WiredCall.To(gamePlay, nameof(GamePlayManager.OnEnemyDie)));
+        level.AddComponent(dying);
+        return gamePlay;
     }
 
     public static SceneObject Level(GameData data, int index, GameAssets assets, ArenaArt art, ILevelCast cast, LevelArena.SharedMeshes meshes, TutorialSetup? tutorial = null)
@@ -64,20 +86,7 @@ public static class LevelTemplates
             FailCoins = definition.FailCoins,
             MaterialsSettingsList = definition.Cards.Select(c => assets.Drawing.Card(c.Material, c.Stock, c.CostPerPiece)).ToList(),
         };
-        var gamePlay = level.AddComponent(new GamePlayManager
-        {
-            levelSettings = settings,
-            AllEnemiesDefeated = assets.AllEnemiesDefeated,
-            coins = assets.Coins,
-            currentLevelSettings = assets.CurrentLevelSettings,
-        });
-        // The level's own wiring: its rewards and its enemy count.
-        EventListener.Wire(level, assets.OnLevelWin, gamePlay, nameof(GamePlayManager.OnWin));
-        EventListener.Wire(level, assets.OnLevelFail, gamePlay, nameof(GamePlayManager.OnFail));
-        EventListener.Wire(level, assets.EnemyDied, gamePlay, nameof(GamePlayManager.OnEnemyDie));
-        var dying = new SceneObjectEventListener { Event = assets.EnemyDying };
-        dying.Response.Add(WiredCall.To(gamePlay, nameof(GamePlayManager.OnEnemyDie)));
-        level.AddComponent(dying);
+        GamePlay(level, settings, assets);
         level.AddComponent(new LevelFloorPicture { art = art, level = definition });
         level.AddComponent(new LevelCameraBehaviour { width = definition.Arena.Width, depth = definition.Arena.Depth });
 

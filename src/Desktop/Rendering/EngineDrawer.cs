@@ -48,13 +48,14 @@ public sealed class EngineDrawer : IDisposable
     /// <summary>
     /// A built-in round shape whose ball spans fewer pixels than these (middle to rim) is drawn with
     /// fewer segments: 12 around and 8 rings below the first, 8 and 4 below the second, 8 and 2
-    /// below the third (24 and 16 in full). Each way its outline stays within about two pixels of
-    /// the full shape's, less for all but the roundest parts: the ball is the one around the part's
-    /// world box, never smaller than the part.
+    /// below the third (24 and 16 in full). Each is where that shape's outline first strays two
+    /// pixels from the true curve (a polygon of steps of a strays r(1 - cos a/2) from a circle of
+    /// radius r), and the ball is the one around the part's world box, never smaller than the part,
+    /// so most parts stray less.
     /// </summary>
-    public const float LowDetailBelowPixels = 64f;
-    public const float LowerDetailBelowPixels = 16f;
-    public const float LowestDetailBelowPixels = 5f;
+    public const float LowDetailBelowPixels = 60f;
+    public const float LowerDetailBelowPixels = 26f;
+    public const float LowestDetailBelowPixels = 7f;
 
     // Materials seen are numbered for grouping; the numbers start again past this many.
     private const int MaterialSlotLimit = 4096;

@@ -18,7 +18,8 @@ public readonly record struct SceneLighting(Vector3 Direction, Color LightColor,
 /// GLSL 330 shader pair for lit meshes: Lambert diffuse from one directional light, ambient light
 /// that is a little stronger on upward faces, a soft highlight, the material colour and its
 /// texture (raylib's white 1x1 texture when there is none). Lighting is done in world space, so it
-/// does not care about the mirrored view.
+/// does not care about the mirrored view. The game's meshes carry no vertex colours, so none is
+/// passed on: on a software renderer every value handed from vertex to pixel costs each triangle.
 /// </summary>
 public sealed class LitShader : IDisposable
 {
@@ -28,20 +29,17 @@ public sealed class LitShader : IDisposable
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
-        in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
-        out vec4 fragColor;
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -56,13 +54,11 @@ public sealed class LitShader : IDisposable
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
-        in vec4 vertexColor;
         in mat4 instanceTransform;
         uniform mat4 mvp;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
-        out vec4 fragColor;
         void main()
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
@@ -75,7 +71,6 @@ public sealed class LitShader : IDisposable
             mat3 normalMatrix = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
             float handedness = dot(m[0], normalMatrix[0]) < 0.0 ? -1.0 : 1.0;
             fragNormal = normalize(normalMatrix * vertexNormal) * handedness;
-            fragColor = vertexColor;
             gl_Position = mvp * world;
         }
         """;
@@ -86,7 +81,6 @@ public sealed class LitShader : IDisposable
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
-        in vec4 fragColor;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 lightDirection;
@@ -99,7 +93,7 @@ public sealed class LitShader : IDisposable
         out vec4 finalColor;
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
             vec3 n = normalize(fragNormal);
             vec3 toLight = -normalize(lightDirection);
             float diffuse = max(dot(n, toLight), 0.0);

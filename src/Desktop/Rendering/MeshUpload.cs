@@ -12,16 +12,14 @@ public static unsafe class MeshUpload
     public const int MaxVertices = ushort.MaxValue + 1;
 
     /// <param name="uvs">Empty, or one per vertex.</param>
-    /// <param name="colors">Empty, or one per vertex.</param>
     /// <param name="triangles">Three vertex indices a triangle.</param>
     public static Mesh Upload(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals,
-        ReadOnlySpan<Vector2> uvs, ReadOnlySpan<int> triangles, ReadOnlySpan<Color> colors = default)
+        ReadOnlySpan<Vector2> uvs, ReadOnlySpan<int> triangles)
     {
         int count = positions.Length;
         if (count == 0 || count > MaxVertices) throw new ArgumentException($"a mesh holds 1 to {MaxVertices} vertices, not {count}");
         if (normals.Length != count) throw new ArgumentException("one normal a vertex is needed");
         if (!uvs.IsEmpty && uvs.Length != count) throw new ArgumentException("uvs must be empty or one a vertex");
-        if (!colors.IsEmpty && colors.Length != count) throw new ArgumentException("colours must be empty or one a vertex");
         if (triangles.Length == 0 || triangles.Length % 3 != 0) throw new ArgumentException("triangles come in threes");
         foreach (int index in triangles)
             if ((uint)index >= (uint)count) throw new ArgumentException($"triangle index {index} is outside the {count} vertices");
@@ -35,11 +33,6 @@ public static unsafe class MeshUpload
         normals.CopyTo(mesh.NormalsAs<Vector3>());
         if (!uvs.IsEmpty) uvs.CopyTo(mesh.TexCoordsAs<Vector2>());
         else mesh.TexCoordsAs<Vector2>().Clear();
-        if (!colors.IsEmpty)
-        {
-            mesh.AllocColors();
-            colors.CopyTo(mesh.ColorsAs<Color>());
-        }
         Span<ushort> indices = mesh.IndicesAs<ushort>();
         for (int i = 0; i < triangles.Length; i++) indices[i] = (ushort)triangles[i];
         Raylib.UploadMesh(ref mesh, false);

@@ -513,12 +513,14 @@ public sealed class Scene
             SetSceneRecursive(obj, this);
         }
         if (obj.Transform.Parent is not null) roots.Remove(obj);
+        Engine.Physics.HierarchyChanged();
         RefreshActivation(obj);
     }
 
     internal void RootChanged(SceneObject obj, bool isRoot)
     {
         if (isRoot && !roots.Contains(obj)) roots.Add(obj);
+        Engine.Physics.HierarchyChanged();
         RefreshActivation(obj);
     }
 

@@ -226,6 +226,11 @@ public sealed class ParticleSystem : Component
     private void Age(float dt)
     {
         if (count == 0) return;
+        if (Engine is { Rendering.IsDrawn: false })
+        {
+            AgeUnseen(dt);
+            return;
+        }
         var pull = Gravity * GravityModifier;
         if (SimulationSpace == SimulationSpace.Local && pull != Vector3.Zero)
             pull = Vector3.TransformNormal(pull, Transform.WorldToLocalMatrix);
@@ -250,6 +255,27 @@ public sealed class ParticleSystem : Component
             float life = p.Age / p.Lifetime;
             p.Size = sizeCurve is null ? p.StartSize : p.StartSize * sizeCurve.Evaluate(life);
             p.Colour = gradient is null ? p.StartColour : p.StartColour * gradient.Evaluate(life);
+        }
+        count = n;
+    }
+
+    /// <summary>
+    /// Ages the particles of a system that no host draws: they live and die exactly as drawn ones, so births, deaths,
+    /// <see cref="ParticleCount"/> and <see cref="IsPlaying"/> are the same, but nothing moves or changes colour.
+    /// </summary>
+    private void AgeUnseen(float dt)
+    {
+        var store = particles;
+        int n = count;
+        for (int i = 0; i < n; i++)
+        {
+            ref var p = ref store[i];
+            p.Age += dt;
+            if (p.Age >= p.Lifetime)
+            {
+                store[i] = store[--n];
+                i--;
+            }
         }
         count = n;
     }

@@ -8,21 +8,39 @@ namespace Drawbridge.Platform.Physics;
 /// <summary>A collider's shape inside the simulation, placed relative to the simulation body that carries it.</summary>
 internal sealed class ColliderShape : TransformedShape
 {
-    public ColliderShape(Collider owner, RigidBodyShape inner, in JVector translation, in JMatrix transformation)
+    public ColliderShape(Collider owner, RigidBodyShape inner, in JVector translation, in JMatrix transformation, bool freeStanding)
         : base(inner, translation, transformation)
     {
         Owner = owner;
+        FreeStanding = freeStanding;
     }
 
     public Collider Owner { get; }
+
+    /// <summary>
+    /// On a static body of its own (no rigid body carries it), for the shape's whole life: two such shapes never
+    /// collide, so the simulation keeps no pair of them.
+    /// </summary>
+    public bool FreeStanding { get; }
 }
 
 /// <summary>A transform the physics world watches, with the colliders and the rigid body on its object.</summary>
 internal sealed class Placement
 {
-    public Placement(Transform transform) => Transform = transform;
+    public Placement(Transform transform, List<Placement> moved)
+    {
+        Transform = transform;
+        // Its own listener, so that a change report finds its placement without a look-up.
+        Changed = _ =>
+        {
+            if (Queued || Dropped) return;
+            Queued = true;
+            moved.Add(this);
+        };
+    }
 
     public Transform Transform { get; }
+    public Action<Transform> Changed { get; }
     public readonly List<Collider> Colliders = new(1);
     public RigidBody? Body;
     public bool Queued;

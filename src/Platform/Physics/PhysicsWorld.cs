@@ -44,7 +44,6 @@ public sealed partial class PhysicsWorld
     private readonly uint[] layerTouch = new uint[32];
     private readonly Dictionary<Transform, Placement> placements = new(ReferenceEqualityComparer.Instance);
     private readonly List<Placement> moved = new();
-    private readonly Action<Transform> placementHandler;
     private readonly List<RigidBody> bodies = new();
     private readonly List<Collider> triggers = new();
     private readonly Dictionary<ulong, ColliderShape> shapesById = new();
@@ -53,6 +52,7 @@ public sealed partial class PhysicsWorld
     private int nextColliderId = 1;
     private readonly List<Collider> colliders = new();
     private long stepIndex;
+    private int carrierVersion = 1; // goes up whenever a collider's carrying rigid body may have changed
 
     internal PhysicsWorld(Engine engine)
     {
@@ -64,8 +64,8 @@ public sealed partial class PhysicsWorld
             BroadPhaseFilter = new SolidPairFilter(this),
         };
         tree = world.DynamicTree;
+        tree.Filter = KeepPair;
         Array.Fill(layerTouch, uint.MaxValue);
-        placementHandler = OnPlacementChanged;
         rayPre = AcceptCandidate;
         rayPost = AcceptRayResult;
         sweepPre = AcceptCandidate;
@@ -100,6 +100,7 @@ public sealed partial class PhysicsWorld
     public void SetLayersTouch(int a, int b, bool touch)
     {
         if ((uint)a >= 32 || (uint)b >= 32) return;
+        detectAllTriggers = true; // pairs that stand still may begin or end
         if (touch)
         {
             layerTouch[a] |= 1u << b;
@@ -128,10 +129,12 @@ public sealed partial class PhysicsWorld
         foreach (var rb in bodies)
         {
             var body = rb.body!;
+            rb.activeAtStepStart = body.IsActive;
             if (rb.IsKinematic)
             {
                 rb.ClearPushes();
                 rb.velocityAtStepStart = body.Velocity;
+                GateSweeps(rb, body, step);
                 continue;
             }
             ApplyDrag(rb, body, step);
@@ -147,19 +150,76 @@ public sealed partial class PhysicsWorld
             }
             rb.wakeRequested = false;
             rb.velocityAtStepStart = body.Velocity;
+            GateSweeps(rb, body, step);
         }
 
-        try
+        // Without a rigid body the simulation has nothing to move and no collision to find (the tree is kept up to date
+        // as colliders move), and its step would still walk its whole table of pairs, some 30 µs however empty.
+        if (bodies.Count > 0)
         {
-            world.Step(step, multiThread: false);
-        }
-        catch (Exception e)
-        {
-            engine.Log.Error($"Physics step failed: {e.GetType().Name}: {e.Message}");
+            try
+            {
+                world.Step(step, multiThread: false);
+            }
+            catch (Exception e)
+            {
+                engine.Log.Error($"Physics step failed: {e.GetType().Name}: {e.Message}");
+            }
         }
 
         WriteBack(gravityChange);
+        foreach (var rb in bodies)
+        {
+            if (!rb.activeAtStepStart && !rb.body!.IsActive) continue;
+            for (int i = 0; i < rb.colliders.Count; i++) MarkMoved(rb.colliders[i], stepIndex); // carried by the step
+        }
         DetectContacts();
+    }
+
+    /// <summary>
+    /// Sweeps a body's motion in this step only if it moves more than half its thinnest part (a quarter, to stop once
+    /// swept, so that a body near the line does not flip every step). A slower body overlaps whatever it would pass
+    /// through at the end of some step, and the plain contacts hold it; sweeping every moving body against a
+    /// level-sized floor cost more than the rest of the step.
+    /// </summary>
+    private static void GateSweeps(RigidBody rb, SimBody body, float step)
+    {
+        bool sweep = false;
+        if (rb.ContinuousDetection && rb.thinnest > 0f)
+        {
+            float travel = (((Vector3)body.Velocity).Length() + ((Vector3)body.AngularVelocity).Length() * rb.reach) * step;
+            sweep = travel > (body.EnableCcd ? 0.25f : 0.5f) * rb.thinnest;
+        }
+        if (body.EnableCcd != sweep) body.EnableCcd = sweep;
+    }
+
+    /// <summary>Keeps the sizes that decide when a body is swept: its thinnest collider and its farthest reach.</summary>
+    private static void MeasureForSweeps(RigidBody rb)
+    {
+        float thinnest = float.PositiveInfinity, reach = 0f;
+        foreach (var c in rb.colliders)
+        {
+            var d = c.geometry.Dims;
+            float half, radius;
+            switch (c.geometry.Kind)
+            {
+                case ShapeKind.Box:
+                    half = 0.5f * float.Min(d.X, float.Min(d.Y, d.Z));
+                    radius = 0.5f * d.Length();
+                    break;
+                case ShapeKind.Sphere:
+                    half = radius = d.X;
+                    break;
+                default:
+                    half = d.X;
+                    radius = d.X + d.Y;
+                    break;
+            }
+            thinnest = float.Min(thinnest, float.Max(half, 0.5f * MinExtent));
+            reach = float.Max(reach, c.relativeOffset.Length() + radius);
+        }
+        rb.thinnest = float.IsFinite(thinnest) ? thinnest : 0f;
+        rb.reach = reach;
     }
 
     private static void ApplyDrag(RigidBody rb, SimBody body, float step)
@@ -205,22 +265,13 @@ public sealed partial class PhysicsWorld
 
     // ---- keeping the simulation in step with the scene ----
 
-    private void OnPlacementChanged(Transform t)
-    {
-        if (placements.TryGetValue(t, out var p) && !p.Queued)
-        {
-            p.Queued = true;
-            moved.Add(p);
-        }
-    }
-
     private Placement Watch(Transform t)
     {
         if (!placements.TryGetValue(t, out var p))
         {
-            p = new Placement(t);
+            p = new Placement(t, moved);
             placements.Add(t, p);
-            t.placementChanged += placementHandler;
+            t.placementChanged += p.Changed;
         }
         _ = t.LocalToWorldMatrix; // reading the placement arms the next change report
         return p;
@@ -229,7 +280,7 @@ public sealed partial class PhysicsWorld
     private void Unwatch(Placement p)
     {
         if (!p.IsEmpty) return;
-        p.Transform.placementChanged -= placementHandler;
+        p.Transform.placementChanged -= p.Changed;
         placements.Remove(p.Transform);
         p.Dropped = true;
     }
@@ -257,19 +308,48 @@ public sealed partial class PhysicsWorld
         moved.Clear();
     }
 
-    private static void SyncBody(RigidBody rb)
+    private void SyncBody(RigidBody rb)
     {
         var body = rb.body!;
         var t = rb.Transform;
         var position = t.Position;
         var rotation = t.Rotation;
-        if (!PhysicsMath.Near(position, body.Position, Tolerance(position))) body.Position = position;
-        if (!PhysicsMath.Near(rotation, body.Orientation, 1e-6f)) body.Orientation = rotation;
+        bool shift = !PhysicsMath.Near(position, body.Position, Tolerance(position));
+        bool turn = !PhysicsMath.Near(rotation, body.Orientation, 1e-6f);
+        if (!shift && !turn) return;
+        if (rb.IsKinematic && body.Contacts.Count == 0 && body.Constraints.Count == 0)
+        {
+            // A kinematic body walked by its object, touching nothing: moved in place, as a free-standing collider is.
+            ref var data = ref body.Data;
+            data.Position = position;
+            data.Orientation = rotation;
+            foreach (var shape in body.Shapes)
+            {
+                shape.UpdateWorldBoundingBox();
+                int leaf = ((IDynamicTreeProxy)shape).NodePtr;
+                if (leaf >= 0 && !tree.Nodes[leaf].ExpandedBox.Contains(shape.WorldBoundingBox)) tree.Update(shape);
+            }
+            body.SetActivationState(true);
+            return;
+        }
+        if (!shift)
+        {
+            body.Orientation = rotation;
+            return;
+        }
+        if (turn) body.Data.Orientation = rotation;
+        body.Position = position; // one move for both: the simulation re-files the body in its tree at each
     }
 
     private void SyncCollider(Collider c)
     {
-        var carrier = FindBody(c);
+        MarkMoved(c, stepIndex + 1);
+        var carrier = c.attached;
+        if (c.carrierVersion != carrierVersion)
+        {
+            carrier = FindBody(c);
+            c.carrierVersion = carrierVersion;
+        }
         if (carrier != c.attached)
         {
             Rehome(c, carrier); // moved under (or out from under) a rigid body
@@ -300,9 +380,43 @@ public sealed partial class PhysicsWorld
             return;
         }
         c.geometry = g;
-        var own = c.ownBody!;
-        if (!PhysicsMath.Near(g.Center, own.Position, Tolerance(g.Center))) own.Position = g.Center;
-        if (!PhysicsMath.Near(g.Rotation, own.Orientation, 1e-6f)) own.Orientation = g.Rotation;
+        MoveFreeStanding(c.ownBody!, c.shape, g);
+    }
+
+    /// <summary>
+    /// Puts a collider's own static body where its object now is. A body that touches nothing is moved in place, and
+    /// the tree is touched only once its shape leaves the room its leaf keeps around it: the simulation's own move
+    /// would take the leaf out and put it back, with a search of the tree each way, at every step an enemy walks.
+    /// </summary>
+    private void MoveFreeStanding(SimBody own, ColliderShape shape, in ShapeGeometry g)
+    {
+        bool shift = !PhysicsMath.Near(g.Center, own.Position, Tolerance(g.Center));
+        bool turn = !PhysicsMath.Near(g.Rotation, own.Orientation, 1e-6f);
+        if (!shift && !turn) return;
+        ref var data = ref own.Data;
+        int leaf = ((IDynamicTreeProxy)shape).NodePtr;
+        if (own.Contacts.Count > 0 || own.Constraints.Count > 0 || leaf < 0)
+        {
+            // Bodies resting on it must wake and forget their contacts: the simulation's own move does that.
+            if (turn) data.Orientation = g.Rotation;
+            own.Position = g.Center;
+            return;
+        }
+        data.Position = g.Center;
+        data.Orientation = g.Rotation;
+        shape.UpdateWorldBoundingBox();
+        if (!tree.Nodes[leaf].ExpandedBox.Contains(shape.WorldBoundingBox)) tree.Update(shape);
+    }
+
+    /// <summary>
+    /// Which pairs of shapes the simulation's tree keeps for collision: none of one body, and none of two
+    /// free-standing colliders, which never collide (a level is mostly such colliders; with them paired, every step
+    /// walked every wall's pair with the floor).
+    /// </summary>
+    private static bool KeepPair(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (a is ColliderShape sa && b is ColliderShape sb) return !(sa.FreeStanding && sb.FreeStanding) && sa.RigidBody != sb.RigidBody;
+        return World.DefaultDynamicTreeFilter(a, b);
     }
 
     private static float Tolerance(Vector3 v) => 1e-5f * (1f + float.Max(float.Abs(v.X), float.Max(float.Abs(v.Y), float.Abs(v.Z))));
@@ -318,6 +432,7 @@ public sealed partial class PhysicsWorld
         c.placement = Watch(c.Transform);
         c.placement.Colliders.Add(c);
         c.attached = FindBody(c);
+        c.carrierVersion = carrierVersion;
         c.attached?.colliders.Add(c);
         if (c.IsTrigger) triggers.Add(c);
         c.worldIndex = colliders.Count;
@@ -352,10 +467,22 @@ public sealed partial class PhysicsWorld
 
     internal void GeometryChanged(Collider c) => Queue(c.placement);
 
+    /// <summary>An object changed its layer: its colliders look for their contacts afresh at the next step.</summary>
+    internal void LayerChanged(SceneObject o)
+    {
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Collider { world: not null } c && c.world == this) MarkMoved(c, stepIndex + 1);
+    }
+
+    /// <summary>An object of the scene moved under another parent: every collider looks for its carrier again when it next moves.</summary>
+    internal void HierarchyChanged() => carrierVersion++;
+
     internal void TriggerFlagChanged(Collider c)
     {
         // A trigger contact cannot turn into a collision contact: the old contacts end.
         EndPairsOf(c);
+        MarkMoved(c, stepIndex + 1);
         if (c.IsTrigger) triggers.Add(c);
         else triggers.Remove(c);
     }
@@ -385,12 +512,12 @@ public sealed partial class PhysicsWorld
                 Relative(rb, g, out var offset, out var rotation);
                 c.relativeOffset = offset;
                 c.relativeRotation = rotation;
-                shape = new ColliderShape(c, inner, offset, JMatrix.CreateFromQuaternion(rotation));
+                shape = new ColliderShape(c, inner, offset, JMatrix.CreateFromQuaternion(rotation), freeStanding: false);
                 carrier.AddShape(shape, MassInertiaUpdateMode.Preserve);
             }
             else
             {
-                shape = new ColliderShape(c, inner, JVector.Zero, JMatrix.Identity);
+                shape = new ColliderShape(c, inner, JVector.Zero, JMatrix.Identity, freeStanding: true);
                 own = CreateSimBody(moving: false);
                 own.MotionType = MotionType.Static;
                 own.Tag = c;
@@ -401,6 +528,7 @@ public sealed partial class PhysicsWorld
             }
             c.shape = shape;
             shapesById[shape.ShapeId] = shape;
+            MarkMoved(c, stepIndex + 1);
         }
         catch (Exception e)
         {
@@ -468,6 +596,7 @@ public sealed partial class PhysicsWorld
             Unwatch(p);
             return;
         }
+        carrierVersion++;
         var velocity = rb.Velocity;
         var angularVelocity = rb.AngularVelocity;
         var t = rb.Transform;
@@ -504,6 +633,7 @@ public sealed partial class PhysicsWorld
     internal void Unregister(RigidBody rb)
     {
         if (rb.world != this) return;
+        carrierVersion++;
         rb.KeepState();
         rb.world = null; // so that its colliders look past it for a new carrier
         var body = rb.body!;
@@ -546,6 +676,7 @@ public sealed partial class PhysicsWorld
 
     private void UpdateMass(RigidBody rb)
     {
+        MeasureForSweeps(rb);
         if (rb.body is not { } body || rb.IsKinematic) return;
         try
         {

@@ -45,6 +45,9 @@ public sealed class RigidBody : Component
     [NotCopied] internal float appliedDragStep = -1f;
     [NotCopied] internal bool wakeRequested;
     [NotCopied] internal bool gravityAdded;
+    [NotCopied] internal bool activeAtStepStart;
+    [NotCopied] internal float thinnest; // half the thickness of its thinnest collider (0: none)
+    [NotCopied] internal float reach;    // how far its colliders reach from its origin
 
     /// <summary>Mass in kilograms, 1 unless set. Values that are not finite and positive are ignored.</summary>
     public float Mass
@@ -92,8 +95,9 @@ public sealed class RigidBody : Component
     }
 
     /// <summary>
-    /// Sweeps the body's motion within each step so that a fast body cannot pass through a thin collider.
-    /// On unless set; it costs a little for bodies that never move fast.
+    /// Sweeps the body's motion within each step so that a fast body cannot pass through a thin collider. On unless
+    /// set. A body is swept only in the steps in which it moves far for its size (more than half its thinnest part):
+    /// slower, it cannot pass through anything without being caught overlapping it first.
     /// </summary>
     public bool ContinuousDetection
     {
@@ -101,7 +105,7 @@ public sealed class RigidBody : Component
         set
         {
             continuousDetection = value;
-            if (body is not null) body.EnableCcd = value;
+            if (body is not null && !value) body.EnableCcd = false; // turned on by the next step when it moves fast
         }
     }
 

@@ -132,17 +132,25 @@ public sealed class Mesh : ISharedAsset
     }
 
     /// <summary>
-    /// The same built-in round shape (sphere, capsule, cylinder) with fewer segments, for drawing
-    /// it small on the screen: <paramref name="level"/> 1 has half the segments, 2 a third around
-    /// and a quarter of the rings, 3 (for the tiniest) a third around and only the equator between
-    /// the poles. Null for any other mesh, and for level 0 (the mesh itself is that). The cone has none: it is cheap in full (48 triangles), and its flat-lit sides are
-    /// what shows its facets first, so a coarser cone reads as a pyramid.
+    /// The same built-in round shape (sphere, capsule, cylinder, cone) with fewer segments, for
+    /// drawing it small on the screen: <paramref name="level"/> 1 has half the segments, 2 a third
+    /// around and a quarter of the rings, 3 (for the tiniest) a third around and only the equator
+    /// between the poles. Null for any other mesh, and for level 0 (the mesh itself is that). The
+    /// cone has no level 1: it is cheap in full (48 triangles), and its sides, lit face by face at
+    /// the tip, show as facets first, so a half-detail cone the size of a hood reads as a pyramid;
+    /// from level 2 on it is small enough to take 8 sides.
     /// </summary>
     public static Mesh? LowDetail(Mesh mesh, int level)
     {
         if (level <= 0 || level >= MeshBuilder.DetailLevels) return null;
         int shape = Array.IndexOf(Primitives, mesh);
-        if (shape < 0 || (PrimitiveShape)shape is not (PrimitiveShape.Sphere or PrimitiveShape.Capsule or PrimitiveShape.Cylinder)) return null;
+        if (shape < 0) return null;
+        switch ((PrimitiveShape)shape)
+        {
+            case PrimitiveShape.Sphere or PrimitiveShape.Capsule or PrimitiveShape.Cylinder: break;
+            case PrimitiveShape.Cone when level >= 2: break;
+            default: return null;
+        }
         int slot = shape * (MeshBuilder.DetailLevels - 1) + level - 1;
         var low = Volatile.Read(ref LowDetailPrimitives[slot]);
         if (low is not null) return low;

@@ -74,6 +74,9 @@ public sealed class HundredLevelSoakTests(ITestOutputHelper output)
     public void A_hundred_levels_in_a_row_leave_nothing_behind()
     {
         var run = new GameRun().UntilLoaded();
+        // A level's template is built the first time it is asked for, and its shared assets are counted from then on:
+        // all are built before the first lap, so that each level's first opening is counted with all of them.
+        _ = run.Game.LevelSet.ToList();
         var first = new Dictionary<string, Counts>(StringComparer.Ordinal);
         long heapAfterFirstLap = 0, heapAtStart = RetainedHeap();
         var growths = new List<long>();

@@ -102,6 +102,40 @@ public class ParticleSystemTests
     }
 
     [Fact]
+    public void With_no_host_drawing_particles_stand_still_but_live_and_die_as_drawn_ones()
+    {
+        static ParticleSystem Make(HeadlessRunner r)
+        {
+            var ps = new ParticleSystem
+            {
+                Looping = false, Duration = 1f, RateOverTime = 30f, StartLifetime = new ValueRange(0.2f, 0.7f), StartSpeed = 3f,
+                GravityModifier = 1f, RandomSeed = 11, SizeOverLifetime = AnimationCurve.Linear(0f, 1f, 1f, 0f),
+            };
+            r.Scene.Add(new SceneObject("effect")).AddComponent(ps);
+            return ps;
+        }
+        var unseenRun = new HeadlessRunner(frameSeconds: 0.05f);
+        unseenRun.Engine.Rendering.IsDrawn = false;
+        var drawn = Make(run);
+        var unseen = Make(unseenRun);
+        run.FrameSeconds = 0.05f;
+        bool moved = false;
+        for (int frame = 0; frame < 40; frame++)
+        {
+            run.Frame();
+            unseenRun.Frame();
+            Assert.Equal((drawn.ParticleCount, drawn.IsPlaying, drawn.IsEmitting), (unseen.ParticleCount, unseen.IsPlaying, unseen.IsEmitting));
+            for (int i = 0; i < unseen.ParticleCount; i++)
+            {
+                Assert.Equal(unseen.Particles[i].StartSize, unseen.Particles[i].Size);
+                moved |= drawn.Particles[i].Position != unseen.Particles[i].Position;
+            }
+        }
+        Assert.True(moved, "the drawn particles never moved");
+        Assert.False(unseen.IsAlive);
+    }
+
+    [Fact]
     public void A_full_store_drops_further_births()
     {
         var ps = Effect(p =>

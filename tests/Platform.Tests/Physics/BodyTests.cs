@@ -205,6 +205,29 @@ public class WorldListTests
     }
 
     [Fact]
+    public void A_collider_whose_grandparent_moves_under_a_rigid_body_joins_it_though_its_own_parent_stays()
+    {
+        var cart = f.Object("cart", Vector3.Zero);
+        var body = cart.AddComponent<RigidBody>();
+        body.UseGravity = false;
+        var stack = f.Object("stack", new Vector3(2, 0, 0));
+        var crate = f.Object("crate", new Vector3(2, 0, 0), parent: stack.Transform).AddComponent<BoxCollider>();
+        for (int i = 0; i < 5; i++)
+        {
+            stack.Transform.Position += new Vector3(0.1f, 0, 0); // moved about standing alone first
+            f.Steps();
+        }
+        Assert.Null(crate.AttachedRigidBody);
+
+        stack.Transform.SetParent(cart.Transform);
+        f.Steps();
+        Assert.Same(body, crate.AttachedRigidBody);
+        body.Velocity = new Vector3(0, 0, 1);
+        f.Steps(50);
+        Assert.Equal(1f, crate.Transform.Position.Z, 2);
+    }
+
+    [Fact]
     public void The_world_lists_its_colliders_and_finds_them_by_bounds()
     {
         var a = f.Box("a", Vector3.Zero);

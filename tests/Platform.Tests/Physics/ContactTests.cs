@@ -151,7 +151,7 @@ public class ContactTests
 
         var zone = f.Box("zone", Vector3.Zero, new Vector3(2, 2, 2), layer: 3, trigger: true);
         f.Sphere("enemy", Vector3.Zero, layer: 4);
-        f.Sphere("ally", Vector3.Zero, layer: 5);
+        var ally = f.Sphere("ally", Vector3.Zero, layer: 5);
         Record(zone);
         f.Steps();
         Assert.Equal(["zone:trigger-begin:ally"], journal);
@@ -168,6 +168,16 @@ public class ContactTests
         f.World.SetLayersTouch(3, 4, true);
         f.Steps();
         Assert.Contains("zone:trigger-begin:enemy", journal);
+
+        // So does moving a standing object to another layer, either way.
+        journal.Clear();
+        f.World.SetLayersTouch(3, 6, false);
+        ally.SceneObject.Layer = 6;
+        f.Steps();
+        Assert.Contains("zone:trigger-end:ally", journal);
+        ally.SceneObject.Layer = 4;
+        f.Steps();
+        Assert.Contains("zone:trigger-begin:ally", journal);
     }
 
     [Fact]
@@ -236,6 +246,47 @@ public class ContactTests
         Assert.Contains("target:collision-begin:arrow", journal);
     }
 
+    [Theory]
+    // speed, radius: whether the step's motion is swept follows how far the ball moves for its size
+    [InlineData(2f, 0.25f, false)]  // 0.04 a step, a sixth of its radius
+    [InlineData(20f, 0.25f, true)]  // 0.4 a step
+    [InlineData(3f, 0.05f, true)]   // 0.06 a step, more than its radius
+    public void Only_a_ball_moving_far_for_its_size_is_swept_and_none_passes_a_thin_wall(float speed, float radius, bool swept)
+    {
+        var wall = f.Box("wall", new Vector3(0, 1, 2), new Vector3(3, 3, 0.01f));
+        var ball = f.Ball("ball", new Vector3(0, 1, 0), radius: radius);
+        ball.Velocity = new Vector3(0, 0, speed);
+        Record(wall);
+
+        f.Steps();
+        Assert.Equal(swept, ball.body!.EnableCcd);
+        f.Steps(200);
+
+        Assert.True(ball.Transform.Position.Z < 2f, $"the ball is at {ball.Transform.Position}");
+        Assert.Contains("wall:collision-begin:ball", journal);
+        Assert.False(ball.body!.EnableCcd); // at rest against the wall, or bounced back slowly
+    }
+
+    [Fact]
+    public void A_collider_walked_a_little_every_step_meets_and_leaves_a_zone_on_its_way()
+    {
+        // As an enemy without a rigid body walks: its object is put a little further on at every step.
+        var zone = f.Box("zone", new Vector3(3, 0, 0), new Vector3(1, 1, 1), trigger: true);
+        var walker = f.Box("walker", Vector3.Zero, new Vector3(0.5f, 1, 0.5f));
+        Record(zone);
+        for (int i = 0; i < 120; i++)
+        {
+            walker.Transform.Position = new Vector3(0.05f * i, 0, 0);
+            f.Steps();
+            float x = walker.Transform.Position.X;
+            Assert.True(f.World.RayCast(new Vector3(x, 5, 0), -Axes.Up, out var hit, triggers: TriggerHits.Ignore) && hit.Collider == walker, $"step {i}");
+        }
+
+        Assert.Equal(["zone:trigger-begin:walker", "zone:trigger-end:walker"], journal.Where(l => !l.Contains("-stay")));
+        int stays = journal.Count(l => l == "zone:trigger-stay:walker");
+        Assert.InRange(stays, 29, 31); // 1.5 / 0.05 steps of overlap after the begin, give or take the touching ends
+    }
+
     [Fact]
     public void A_kinematic_body_moved_onto_a_resting_ball_pushes_it_and_both_hear_of_it()
     {
@@ -255,6 +306,28 @@ public class ContactTests
         Assert.Contains("pusher:collision-begin:ball", journal);
         Assert.Contains("ball:collision-begin:pusher", journal);
         Assert.DoesNotContain("pusher:collision-begin:floor", journal); // kinematic against static: no collision
+    }
+
+    [Fact]
+    public void A_kinematic_body_walked_by_its_object_onto_a_sleeping_ball_wakes_and_pushes_it()
+    {
+        f.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var ball = f.Ball("ball", new Vector3(0, 0.25f, 0), gravity: true);
+        var pusherObj = f.Object("pusher", new Vector3(-3, 0.5f, 0));
+        pusherObj.AddComponent<BoxCollider>();
+        pusherObj.AddComponent<RigidBody>().IsKinematic = true;
+        Record(ball);
+        f.Steps(150);
+        Assert.True(ball.IsSleeping);
+
+        for (int i = 0; i < 100; i++)
+        {
+            pusherObj.Transform.Position += new Vector3(0.04f, 0, 0);
+            f.Steps();
+        }
+
+        Assert.True(ball.Transform.Position.X > 1f, $"{ball.Transform.Position}");
+        Assert.Contains("ball:collision-begin:pusher", journal);
     }
 
     public static TheoryData<string> Resting => new() { "dropped ball", "box at rest" };

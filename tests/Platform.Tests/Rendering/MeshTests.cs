@@ -99,10 +99,19 @@ public class MeshTests
     }
 
     [Fact]
+    public void A_cone_keeps_its_sides_until_it_is_small()
+    {
+        Assert.Null(Mesh.LowDetail(Mesh.Cone, 1));
+        Mesh small = Mesh.LowDetail(Mesh.Cone, 2)!;
+        Assert.True(small.TriangleCount < Mesh.Cone.TriangleCount, $"{small}");
+        Assert.True(Vector3.Distance(Mesh.Cone.BoundsMin, small.BoundsMin) < 1e-3f && Vector3.Distance(Mesh.Cone.BoundsMax, small.BoundsMax) < 1e-3f, $"{small}");
+        Assert.Same(small, Mesh.LowDetail(Mesh.Cone, 2));
+    }
+
+    [Fact]
     public void Only_built_in_round_shapes_have_low_detail_versions()
     {
         Assert.Null(Mesh.LowDetail(Mesh.Cube, 1));
-        Assert.Null(Mesh.LowDetail(Mesh.Cone, 1));
         Assert.Null(Mesh.LowDetail(Mesh.Sphere, 0));
         Assert.Null(Mesh.LowDetail(Mesh.Sphere, 9));
         Assert.Null(Mesh.LowDetail(new Mesh("Own", [Vector3.Zero, Vector3.UnitX, Axes.Up], [0, 1, 2]), 1));
