@@ -61,8 +61,9 @@ public sealed partial class PhysicsWorld
     // Trigger contacts that stand still need no search: cells of space that something moved into at this step.
     private const float CellSize = 4f;
     private const int MostCells = 256; // a box across more cells than this is searched for, or marks everything
-    private readonly HashSet<long> movedCells = new();
-    private readonly List<Collider> movedColliders = new();
+    // With room for a busy step from the start, so that a fight's first crowded steps do not grow them.
+    private readonly HashSet<long> movedCells = new(MostCells);
+    private readonly List<Collider> movedColliders = new(PairRoom);
     private bool detectAllTriggers = true;
 
     /// <summary>Notes that a collider moved, appeared or changed, for the contact search of step <paramref name="step"/>.</summary>
