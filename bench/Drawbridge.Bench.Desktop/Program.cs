@@ -19,7 +19,9 @@ namespace Drawbridge.Bench.Desktop;
 ///              each frame timed in its parts; what the fight's frames and steady frames allocate
 ///   figures-look - the crowd's frame saved drawn now and in full detail, and a close-up of both side by side
 ///              (figures-*.png in the working folder), to see that the far figures still read well
-///   startup  - process start to exit after the first frame: the game against a bare raylib window
+///   startup  - process start to the first frame on screen: the game against a bare raylib window
+///   busiest  - a frame of the busiest shipped level against a bare raylib loop drawing the same meshes,
+///              particles and interface
 /// </summary>
 public static unsafe class Program
 {
@@ -39,8 +41,9 @@ public static unsafe class Program
                 case "startup": Startup(); break;
                 case "figures": Figures(); break;
                 case "figures-look": FiguresLook(); break;
+                case "busiest": BusiestLevelBench.Run(); break;
                 default:
-                    Console.Error.WriteLine("usage: Drawbridge.Bench.Desktop [frames|startup|figures|figures-look]...");
+                    Console.Error.WriteLine("usage: Drawbridge.Bench.Desktop [frames|startup|figures|figures-look|busiest]...");
                     return 2;
             }
         }
@@ -346,23 +349,49 @@ public static unsafe class Program
         return positions;
     }
 
+    private const int StartupRounds = 7;
+
     private static void Startup()
     {
-        Console.WriteLine($"== startup (process start to the first frame on screen, {Rounds} rounds each way)");
+        Console.WriteLine($"== startup (process start to the first frame on screen; a warm-up of at least a second and {WarmUpRuns} runs each way, then {StartupRounds} rounds each way, taking turns)");
+        Console.WriteLine($"  machine load (1, 5, 15 minutes) before: {LoadAverage()}");
         string gamePath = Path.Combine(AppContext.BaseDirectory, "Drawbridge.Desktop.dll");
         string benchPath = Path.Combine(AppContext.BaseDirectory, "Drawbridge.Bench.Desktop.dll");
         string data = Directory.CreateTempSubdirectory("drawbridge-bench-").FullName;
         var game = new List<double>();
         var bare = new List<double>();
-        for (int round = 0; round < Rounds; round++)
+        void Round()
         {
             bare.Add(TimeProcess(benchPath, "--bare-window"));
             game.Add(TimeProcess(gamePath, "--frames", "2", "--data-dir", data));
         }
+        // The first runs read the files from disk and fill the data folder; neither is what a start-up costs again.
+        long warm = Stopwatch.GetTimestamp();
+        for (int run = 0; run < WarmUpRuns || Stopwatch.GetElapsedTime(warm).TotalSeconds < 1; run++) Round();
+        bare.Clear();
+        game.Clear();
+        for (int round = 0; round < StartupRounds; round++) Round();
         Directory.Delete(data, recursive: true);
         Report("bare raylib window, one frame", bare);
         Report("the game, one frame", game);
-        Console.WriteLine($"  {"ratio of medians (goal: at most 2x)",-66} {Percentile(game, 50) / Percentile(bare, 50),8:0.00}x");
+        double ratio = Percentile(game, 50) / Percentile(bare, 50);
+        Console.WriteLine($"  {"ratio of medians (goal: at most 2x)",-66} {ratio,8:0.00}x  ({(ratio <= 2 ? "meets" : "MISSES")})");
+        Console.WriteLine($"  machine load (1, 5, 15 minutes) after: {LoadAverage()}");
+    }
+
+    private const int WarmUpRuns = 3;
+
+    /// <summary>The machine's load averages, as uptime shows them.</summary>
+    internal static string LoadAverage()
+    {
+        try
+        {
+            return string.Join(", ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3));
+        }
+        catch (IOException)
+        {
+            return "unknown";
+        }
     }
 
     private static double TimeProcess(string dll, params string[] args)
@@ -404,10 +433,10 @@ public static unsafe class Program
         return 0;
     }
 
-    private static void Report(string label, List<double> milliseconds) =>
+    internal static void Report(string label, List<double> milliseconds) =>
         Console.WriteLine($"  {label,-66} median {Percentile(milliseconds, 50),7:0.00} ms   p99 {Percentile(milliseconds, 99),7:0.00} ms");
 
-    private static double Percentile(List<double> values, double percent)
+    internal static double Percentile(List<double> values, double percent)
     {
         var sorted = values.Order().ToList();
         int index = (int)Math.Ceiling(percent / 100.0 * sorted.Count) - 1;

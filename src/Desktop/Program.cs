@@ -47,11 +47,13 @@ if (options.ReplayPath is { } replayPath)
     if (!args.Any(a => a.StartsWith("--size", StringComparison.Ordinal)) && replay.Input.Changes is [var first, ..])
         options = options with { Width = (int)first.ScreenSize.X, Height = (int)first.ScreenSize.Y };
 }
+JitProfile.Start(options.DataDirectory, options.Scene);
 if (options.Scene != SceneCatalog.GameName)
     return DesktopHost.Run(options, host => EngineGame.Prepare(host, SceneCatalog.Find(options.Scene)!, replay), (services, prepared) => new EngineGame(services, prepared));
 
 // The game's data files are read and checked before the window opens: a broken file is one line and exit code 1,
-// and nothing has touched the player's saves.
+// and nothing has touched the player's saves. What no file decides (the art, the sounds) is made meanwhile.
+var parts = Task.Run(() => RunningParts.Make(Drawbridge.Content.Art.PictureMaker.Painted));
 var data = DataFiles.Load(DataFiles.BuiltInFolder, options.LevelsDirectory, out var errors);
 if (data is null)
 {
@@ -68,5 +70,5 @@ Func<Drawbridge.Platform.Storage.IPreferences, Drawbridge.Platform.Storage.IPref
 // The game's scene is built while the window opens. F5 reads the current level's file again and restarts the level.
 RunningGame? running = null;
 return DesktopHost.Run(options,
-    host => EngineGame.Prepare(host, engine => running = RunningScene.Build(engine, data), replay, shield),
+    host => EngineGame.Prepare(host, engine => running = RunningScene.Build(engine, data, parts.GetAwaiter().GetResult()), replay, shield),
     (services, prepared) => new EngineGame(services, prepared) { ReloadKeyPressed = () => running?.ReloadLevelFromDisk() });

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Drawbridge.Content.Levels;
 
 namespace Drawbridge.Content.Arena;
@@ -6,7 +7,8 @@ namespace Drawbridge.Content.Arena;
 /// <summary>
 /// The shape of one level's arena, worked out from its file: the floor inside the outer walls, the openings in them,
 /// the lakes sunk below the floor, the stone walls inside, and the dirt paths worn from each gate to the turret.
-/// The floor is the plane y = 0; the turret's end is towards −z.
+/// The floor is the plane y = 0; the turret's end is towards −z. The distance functions are asked once or more for
+/// every pixel of the painted floor, so they read plain arrays and are compiled fully from their first call.
 /// </summary>
 public sealed class ArenaPlan
 {
@@ -24,8 +26,17 @@ public sealed class ArenaPlan
         Lakes = arena.Lakes;
         Walls = arena.Walls;
         Gates = arena.Gates;
-        Paths = Gates.Select(PathFrom).ToArray();
+        lakes = [.. Lakes];
+        wallLines = [.. Walls.Select(w => new[] { w.From, w.To })];
+        gates = [.. Gates];
+        paths = [.. Gates.Select(PathFrom)];
+        Paths = paths;
     }
+
+    private readonly LakeDefinition[] lakes;
+    private readonly Vector2[][] wallLines;
+    private readonly GateDefinition[] gates;
+    private readonly Vector2[][] paths;
 
     public LevelDefinition Level { get; }
     public float HalfWidth { get; }
@@ -95,10 +106,11 @@ public sealed class ArenaPlan
     }
 
     /// <summary>Signed distance to the nearest lake's shore: negative over water, positive on land (large when there is no lake).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float LakeDistance(float x, float z)
     {
         float best = 1000f;
-        foreach (var lake in Lakes)
+        foreach (var lake in lakes)
         {
             var d = new Vector2(x, z) - lake.Centre;
             float angle = float.Atan2(d.Y, d.X);
@@ -110,6 +122,7 @@ public sealed class ArenaPlan
     }
 
     /// <summary>The floor's height at (x, z): 0 on land, sinking into a basin under each lake.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float GroundHeight(float x, float z)
     {
         float d = LakeDistance(x, z);
@@ -119,27 +132,30 @@ public sealed class ArenaPlan
     }
 
     /// <summary>Distance from (x, z) to the nearest path's middle line.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float PathDistance(float x, float z)
     {
         float best = 1000f;
         var p = new Vector2(x, z);
-        foreach (var path in Paths) best = float.Min(best, Showcase.ShowcaseLayout.PolylineDistance(path, p));
+        foreach (var path in paths) best = float.Min(best, Showcase.ShowcaseLayout.PolylineDistance(path, p));
         return best;
     }
 
     /// <summary>Distance from (x, z) to the nearest inner wall's middle line.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float InnerWallDistance(float x, float z)
     {
         float best = 1000f;
         var p = new Vector2(x, z);
-        foreach (var w in Walls) best = float.Min(best, Showcase.ShowcaseLayout.PolylineDistance([w.From, w.To], p));
+        foreach (var line in wallLines) best = float.Min(best, Showcase.ShowcaseLayout.PolylineDistance(line, p));
         return best;
     }
 
     /// <summary>Whether (x, z) lies in the opening of one of the gates (within the outer wall's band).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool InGate(float x, float z)
     {
-        foreach (var g in Gates)
+        foreach (var g in gates)
         {
             var mouth = GateMouth(g);
             if (g.Side == GateSide.Far ? float.Abs(x - mouth.X) < GateDefinition.HalfWidth : float.Abs(z - mouth.Y) < GateDefinition.HalfWidth)

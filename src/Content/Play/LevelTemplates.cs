@@ -54,6 +54,25 @@ public static class LevelTemplates
         return list;
     }
 
+    /// <summary>Gives a level template its gameplay manager, with the level's own wiring: its rewards and its enemy count.</summary>
+    public static GamePlayManager GamePlay(SceneObject level, LevelSettings settings, GameAssets assets)
+    {
+        var gamePlay = level.AddComponent(new GamePlayManager
+        {
+            levelSettings = settings,
+            AllEnemiesDefeated = assets.AllEnemiesDefeated,
+            coins = assets.Coins,
+            currentLevelSettings = assets.CurrentLevelSettings,
+        });
+        EventListener.Wire(level, assets.OnLevelWin, gamePlay, nameof(GamePlayManager.OnWin));
+        EventListener.Wire(level, assets.OnLevelFail, gamePlay, nameof(GamePlayManager.OnFail));
+        EventListener.Wire(level, assets.EnemyDied, gamePlay, nameof(GamePlayManager.OnEnemyDie));
+        var dying = new SceneObjectEventListener { Event = assets.EnemyDying };
+        dying.Response.Add(WiredCall.To(gamePlay, nameof(GamePlayManager.OnEnemyDie)));
+        level.AddComponent(dying);
+        return gamePlay;
+    }
+
     public static SceneObject Level(GameData data, int index, GameAssets assets, ArenaArt art, ILevelCast cast, LevelArena.SharedMeshes meshes, TutorialSetup? tutorial = null)
     {
         var definition = data.Levels[index];
@@ -67,20 +86,7 @@ public static class LevelTemplates
             FailCoins = definition.FailCoins,
             MaterialsSettingsList = definition.Cards.Select(c => assets.Drawing.Card(c.Material, c.Stock, c.CostPerPiece)).ToList(),
         };
-        var gamePlay = level.AddComponent(new GamePlayManager
-        {
-            levelSettings = settings,
-            AllEnemiesDefeated = assets.AllEnemiesDefeated,
-            coins = assets.Coins,
-            currentLevelSettings = assets.CurrentLevelSettings,
-        });
-        // The level's own wiring: its rewards and its enemy count.
-        EventListener.Wire(level, assets.OnLevelWin, gamePlay, nameof(GamePlayManager.OnWin));
-        EventListener.Wire(level, assets.OnLevelFail, gamePlay, nameof(GamePlayManager.OnFail));
-        EventListener.Wire(level, assets.EnemyDied, gamePlay, nameof(GamePlayManager.OnEnemyDie));
-        var dying = new SceneObjectEventListener { Event = assets.EnemyDying };
-        dying.Response.Add(WiredCall.To(gamePlay, nameof(GamePlayManager.OnEnemyDie)));
-        level.AddComponent(dying);
+        GamePlay(level, settings, assets);
         level.AddComponent(new LevelFloorPicture { art = art, level = definition });
         level.AddComponent(new LevelCameraBehaviour { width = definition.Arena.Width, depth = definition.Arena.Depth });
 

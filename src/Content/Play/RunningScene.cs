@@ -68,6 +68,23 @@ public sealed class RunningGame
 }
 
 /// <summary>
+/// What the running scene is made of that no data file decides: the art, the pictures, the sounds and the shared
+/// channels. None of it needs an engine, so it can be made while the data files are read and the window opens.
+/// </summary>
+public sealed record RunningParts(ShowcaseArt Shared, ArenaArt Art, GameCast Cast, HudPictures Pictures, PanelPictures PanelPictures,
+    Task<GameSounds> Sounds, GameAssets Assets)
+{
+    /// <param name="make">How the pictures are made: painted for a window, blank when nothing draws the engine.</param>
+    public static RunningParts Make(Art.PictureMaker make)
+    {
+        var shared = new ShowcaseArt(make);
+        var sounds = Task.Run(() => new GameSounds());
+        return new RunningParts(shared, new ArenaArt(shared, make), new GameCast(shared), new HudPictures(make), new PanelPictures(make), sounds,
+            new GameAssets(make));
+    }
+}
+
+/// <summary>
 /// The running scene: the objects that outlive a level (the camera and the light, the game manager, the level
 /// manager, the progression reports, the coins, the upgrade panel, the initial screen, the end and pause panels,
 /// the fade) wired through the game's channels, and the level set built from the data files.
@@ -77,18 +94,12 @@ public static class RunningScene
     public const float WinPanelDelay = 1.2f, LosePanelDelay = 1.0f;
 
     /// <summary>Builds the game from its data files into an empty engine.</summary>
-    public static RunningGame Build(Engine engine, GameData data)
+    /// <param name="parts">What was made beforehand (see <see cref="RunningParts.Make"/>); made here when not given.</param>
+    public static RunningGame Build(Engine engine, GameData data, RunningParts? parts = null)
     {
         // With no host drawing the engine, the pictures are left blank at their sizes: nothing else changes.
-        var make = Art.PictureMaker.For(engine);
-        var shared = new ShowcaseArt(make);
-        var art = new ArenaArt(shared, make);
-        var cast = new GameCast(shared);
+        var (shared, art, cast, pictures, panelPictures, sounds, assets) = parts ?? RunningParts.Make(Art.PictureMaker.For(engine));
         Combat.GameLayers.Configure(engine.Physics);
-        var pictures = new HudPictures(make);
-        var panelPictures = new PanelPictures(make);
-        var sounds = Task.Run(() => new GameSounds());
-        var assets = new GameAssets(make);
         var scene = engine.Scene;
         // The saved level's floor is painted first, while everything else is put together.
         int saved = Math.Clamp(engine.Preferences.GetInt("LevelIndex", 0), 0, data.Levels.Count - 1);
@@ -209,8 +220,10 @@ public static class RunningScene
             levelPlaying = a.LevelsPlayed,
         });
         EventListener.Wire(labelObject, a.OnLevelLoaded, label, nameof(UpdateLabelBehaviour.ShowLabel));
+        // The panel sits on the initial screen, which is hidden during play and shown again by the game manager's answer
+        // to the same raise; so the panel's refresh listens on the interface itself, which is always there.
         var panel = hud.UpgradePanel.GetComponent<UpgradeUIManager>()!;
-        EventListener.Wire(hud.UpgradePanel, a.OnLevelLoaded, panel, nameof(UpgradeUIManager.OnLevelLoaded));
+        EventListener.Wire(hud.Canvas, a.OnLevelLoaded, panel, nameof(UpgradeUIManager.OnLevelLoaded));
 
         // The initial screen: shown in the initial state; a tap plays.
         var initial = hud.Canvas.AddComponent(new InitialScreenBehaviour { gameState = a.GameState, screen = hud.InitialScreen });

@@ -12,12 +12,12 @@ public sealed class ShowcaseArt
 {
     private readonly List<(Material Material, Task<Texture2D> Texture)> painting = [];
     private readonly PictureMaker pictures;
+    private Material? ground;
 
     /// <summary>The materials, their textures painted (or left blank) as <paramref name="pictures"/> says; painted unless given.</summary>
     public ShowcaseArt(PictureMaker? pictures = null)
     {
         this.pictures = pictures ?? PictureMaker.Painted;
-        Ground = WithTexture(new Material("Arena Floor"), ArenaGround.BuildTexture);
         OuterGrass = WithTexture(new Material("Outer Grass") { Colour = new Colour(0.86f, 0.9f, 0.82f) }, () => ArtTextures.Grass());
         Stone = WithTexture(new Material("Stone"), () => ArtTextures.StoneBricks());
         Roof = WithTexture(new Material("Roof"), () => ArtTextures.RoofTiles());
@@ -28,7 +28,8 @@ public sealed class ShowcaseArt
         Banner = new Material("Banner") { Colour = Palette.Banner, DoubleSided = true };
     }
 
-    public Material Ground { get; }
+    /// <summary>The showcase arena's own floor, painted only when a scene asks for it (the game's levels paint their own).</summary>
+    public Material Ground => ground ??= WithTexture(new Material("Arena Floor"), ArenaGround.BuildTexture);
     public Material OuterGrass { get; }
     public Material Stone { get; }
     public Material Roof { get; }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Drawbridge.Content.Showcase;
 
@@ -73,6 +74,7 @@ public static class ShowcaseLayout
     /// <summary>Distance from (x, z) to the path's middle line.</summary>
     public static float PathDistance(float x, float z) => PolylineDistance(Path, new Vector2(x, z));
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float PolylineDistance(ReadOnlySpan<Vector2> line, Vector2 p)
     {
         float best = float.MaxValue;

@@ -56,14 +56,54 @@ public sealed partial class PhysicsWorld
         activePairs.RemoveRange(keep, activePairs.Count - keep);
     }
 
+    // Trigger contacts that stand still need no search: cells of space that something moved into at this step.
+    private const float CellSize = 4f;
+    private const int MostCells = 256; // a box across more cells than this is searched for, or marks everything
+    private readonly HashSet<long> movedCells = new();
+    private readonly List<Collider> movedColliders = new();
+    private bool detectAllTriggers = true;
+
+    /// <summary>Notes that a collider moved, appeared or changed, for the contact search of step <paramref name="step"/>.</summary>
+    private void MarkMoved(Collider c, long step)
+    {
+        if (c.movedStep == step) return;
+        c.movedStep = step;
+        movedColliders.Add(c);
+    }
+
+    /// <summary>
+    /// Finds the pairs of a trigger and another collider that overlap. A trigger that did not move keeps the pairs it
+    /// had (those whose other side moved are tested again), and searches the tree only when a collider that is not a
+    /// trigger moved into a cell of space its box covers: most triggers of a level stand still among walls that do,
+    /// and a search of a large level's tree for each of them at every step cost more than all the rest. A moving
+    /// trigger searches at every step (and so finds the triggers it meets).
+    /// </summary>
     private void DetectTriggers()
     {
+        bool searchAll = detectAllTriggers;
+        detectAllTriggers = false;
+        movedCells.Clear();
+        for (int i = 0; i < movedColliders.Count && !searchAll; i++)
+        {
+            var c = movedColliders[i];
+            if (c.IsTrigger || c.world != this || c.shape is not { } s) continue;
+            searchAll = !MarkCells(s.WorldBoundingBox);
+        }
+        movedColliders.Clear();
+
         foreach (var trigger in triggers)
         {
+            if (trigger.shape is null) continue;
+            if (!searchAll && trigger.movedStep != stepIndex && !AnyMovedCell(trigger.searchedBox))
+            {
+                KeepPairs(trigger);
+                continue;
+            }
             if (trigger.shape is not { } ts || ts.RigidBody is not { } tb) continue;
             triggerCandidates.Clear();
             var sink = new ProxySink(triggerCandidates);
             var box = ts.WorldBoundingBox;
+            trigger.searchedBox = box;
             tree.Query(ref sink, box);
             foreach (var proxy in triggerCandidates)
             {
@@ -75,6 +115,63 @@ public sealed partial class PhysicsWorld
             }
         }
         triggerCandidates.Clear();
+    }
+
+    /// <summary>
+    /// The pairs of a trigger that stood still, with nothing new near it: a pair whose other side stood still too
+    /// touches as it did (its layers, carriers and placement are as they were: a change to any marks it moved); one
+    /// whose other side moved off is tested again.
+    /// </summary>
+    private void KeepPairs(Collider trigger)
+    {
+        var list = trigger.pairs!;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var p = list[i];
+            if (!p.IsTrigger || p.Stamp == stepIndex) continue;
+            var other = p.A == trigger ? p.B : p.A;
+            if (other.movedStep != stepIndex)
+            {
+                p.Stamp = stepIndex;
+                continue;
+            }
+            if (trigger.shape is not { } ts || ts.RigidBody is not { } tb || other.shape is not { } os || os.RigidBody is not { } ob) continue;
+            if (!MayTouch(trigger, other) || !Overlap(trigger, ts, tb, other, os, ob)) continue;
+            Touch(trigger, other, isTrigger: true, OverlapMiddle(ts.WorldBoundingBox, os.WorldBoundingBox), Vector3.Zero);
+        }
+    }
+
+    private static bool CellRange(in JBoundingBox box, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1)
+    {
+        static int Cell(float v) => (int)float.Clamp(float.Floor(v / CellSize), -1_000_000f, 1_000_000f);
+        x0 = Cell(box.Min.X); y0 = Cell(box.Min.Y); z0 = Cell(box.Min.Z);
+        x1 = Cell(box.Max.X); y1 = Cell(box.Max.Y); z1 = Cell(box.Max.Z);
+        long count = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
+        return count > 0 && count <= MostCells;
+    }
+
+    private static long CellKey(int x, int y, int z) => ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (uint)(z & 0x1FFFFF);
+
+    /// <summary>Marks the cells a moved collider's box covers; false for a box too large (then every trigger searches).</summary>
+    private bool MarkCells(in JBoundingBox box)
+    {
+        if (!CellRange(box, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1)) return false;
+        for (int x = x0; x <= x1; x++)
+            for (int y = y0; y <= y1; y++)
+                for (int z = z0; z <= z1; z++)
+                    movedCells.Add(CellKey(x, y, z));
+        return true;
+    }
+
+    private bool AnyMovedCell(in JBoundingBox box)
+    {
+        if (movedCells.Count == 0) return false;
+        if (!CellRange(box, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1)) return true;
+        for (int x = x0; x <= x1; x++)
+            for (int y = y0; y <= y1; y++)
+                for (int z = z0; z <= z1; z++)
+                    if (movedCells.Contains(CellKey(x, y, z))) return true;
+        return false;
     }
 
     /// <summary>

@@ -1,6 +1,6 @@
 using Drawbridge.Platform.Services;
 
-namespace Drawbridge.Game.Tests.Flow;
+namespace Drawbridge.TestSupport;
 
 /// <summary>Keeps the progression events it is sent.</summary>
 public sealed class RecordingAnalytics : IAnalytics

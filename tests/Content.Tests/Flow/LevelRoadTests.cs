@@ -5,7 +5,7 @@ using Drawbridge.Platform.Storage;
 using Orvane.LevelManager;
 using Orvane.UiKit;
 
-namespace Drawbridge.Game.Tests.Flow;
+namespace Drawbridge.Content.Tests.Flow;
 
 /// <summary>The road of a level, end to end, in the headless runner.</summary>
 public sealed class LevelRoadTests
@@ -23,12 +23,12 @@ public sealed class LevelRoadTests
     {
         var rig = NewRig(initialCoins: 30);
         rig.Run.Frame();
-        Assert.Equal(["RequestLevel 0", "DataLoaded 0"], rig.A.Raised); // the first level is created in this frame
+        Assert.Equal(["RequestLevel 0", "DataLoaded 0"], rig.Raised); // the first level is created in this frame
         Assert.Equal("Level 0", rig.Level.Name);
         Assert.Empty(rig.Loaded.Seen);
 
         rig.UntilLoaded();
-        Assert.Equal(["RequestLevel 0", "DataLoaded 0", "OnLevelLoaded", "OnGameplayStart"], rig.A.Raised);
+        Assert.Equal(["RequestLevel 0", "DataLoaded 0", "OnLevelLoaded", "OnGameplayStart"], rig.Raised);
         // The level had counted its enemies and shown its settings before it was announced.
         Assert.Equal([("Level 0", 1, 10)], rig.Loaded.Seen);
         Assert.Equal(GameState.InitialScreen, rig.A.GameState.Value);
@@ -54,7 +54,7 @@ public sealed class LevelRoadTests
         rig.WinLevel();
 
         Assert.Equal(GameState.GameOver, rig.A.GameState.Value);
-        Assert.Equal(1, rig.A.Count("AllEnemiesDefeated"));
+        Assert.Equal(1, rig.Count("AllEnemiesDefeated"));
         Assert.Equal(10, rig.A.Coins.Value);
         Assert.Equal("10", rig.CoinsLabel.Text);
         Assert.Equal(10, rig.Preferences.GetInt("Coins"));
@@ -86,7 +86,7 @@ public sealed class LevelRoadTests
         Assert.Equal(GameState.GameOver, rig.A.GameState.Value);
         Assert.Equal(1, rig.LosePanel.Shown);
         Assert.Equal(3, rig.A.Coins.Value);
-        Assert.Equal(1, rig.A.Count("OnLevelLoaded")); // no reload by itself
+        Assert.Equal(1, rig.Count("OnLevelLoaded")); // no reload by itself
         Assert.Equal([(ProgressionStatus.Start, "Level 001"), (ProgressionStatus.Fail, "Level 001")], Reports);
 
         rig.A.PlayerDied.Raise(); // a second death in the same attempt is not reported again
@@ -111,7 +111,7 @@ public sealed class LevelRoadTests
         rig.A.PlayerDied.Raise();
 
         Assert.Equal(0, rig.LosePanel.Shown);
-        Assert.Equal(0, rig.A.Count("OnLevelFail"));
+        Assert.Equal(0, rig.Count("OnLevelFail"));
         Assert.Equal(0, rig.A.Coins.Value); // no fail coins without the panel
         rig.UntilLoaded();
         Assert.True(first.IsDestroyed);
@@ -157,6 +157,7 @@ public sealed class LevelRoadTests
         first.WinLevel(); // +20
         first.Next(); // the panel is refreshed with the new balance
         first.Troops.myButton.Click(); // -15
+        Assert.Equal(15, first.A.Coins.Value);
         first.Run.Engine.Shutdown();
 
         var second = NewRig(new FilePreferences(saves.Path, Log.Silent())).UntilLoaded();
