@@ -8,12 +8,14 @@ namespace Drawbridge.Platform.Physics;
 
 public sealed partial class PhysicsWorld
 {
+    // Sized for a fight's worth of contacts, so that the first ones to end or to be handed back do not grow them.
     private readonly Dictionary<long, ContactPair> pairs = new();
-    private readonly List<ContactPair> activePairs = new();
-    private readonly List<ContactPair> endedPairs = new();   // no longer touching at the last step
-    private readonly List<ContactPair> droppedPairs = new(); // a side left the world (disabled or destroyed)
-    private readonly List<ContactPair> delivering = new();
-    private readonly Stack<ContactPair> pairPool = new();
+    private readonly List<ContactPair> activePairs = new(PairRoom);
+    private readonly List<ContactPair> endedPairs = new(PairRoom);   // no longer touching at the last step
+    private readonly List<ContactPair> droppedPairs = new(PairRoom); // a side left the world (disabled or destroyed)
+    private readonly List<ContactPair> delivering = new(PairRoom);
+    private readonly Stack<ContactPair> pairPool = new(PairRoom);
+    private const int PairRoom = 32;
     private readonly List<IDynamicTreeProxy> triggerCandidates = new();
 
     private static readonly Action<Component, ContactInfo> TriggerBegin = static (c, i) => c.RunTriggerBegin(i);
@@ -59,8 +61,9 @@ public sealed partial class PhysicsWorld
     // Trigger contacts that stand still need no search: cells of space that something moved into at this step.
     private const float CellSize = 4f;
     private const int MostCells = 256; // a box across more cells than this is searched for, or marks everything
-    private readonly HashSet<long> movedCells = new();
-    private readonly List<Collider> movedColliders = new();
+    // With room for a busy step from the start, so that a fight's first crowded steps do not grow them.
+    private readonly HashSet<long> movedCells = new(MostCells);
+    private readonly List<Collider> movedColliders = new(PairRoom);
     private bool detectAllTriggers = true;
 
     /// <summary>Notes that a collider moved, appeared or changed, for the contact search of step <paramref name="step"/>.</summary>
