@@ -61,8 +61,9 @@ public sealed partial class PhysicsWorld
     // Trigger contacts that stand still need no search: cells of space that something moved into at this step.
     private const float CellSize = 4f;
     private const int MostCells = 256; // a box across more cells than this is searched for, or marks everything
-    private readonly HashSet<long> movedCells = new();
-    private readonly List<Collider> movedColliders = new();
+    // With room for a busy step from the start, so that a fight's first crowded steps do not grow them.
+    private readonly HashSet<long> movedCells = new(MostCells);
+    private readonly List<Collider> movedColliders = new(PairRoom);
     private bool detectAllTriggers = true;
 
     /// <summary>Notes that a collider moved, appeared or changed, for the contact search of step <paramref name="step"/>.</summary>
@@ -225,10 +226,9 @@ public sealed partial class PhysicsWorld
                 var b = sb.Owner;
                 if (a.IsTrigger || b.IsTrigger || !MayTouch(a, b) || TouchedThisStep(a, b)) continue;
                 if (sa.RigidBody is not { } ba || sb.RigidBody is not { } bb) continue;
-                NarrowPhase.Collision(sa, sb, ba.Orientation, bb.Orientation, ba.Position, bb.Position,
-                    out JVector pointA, out JVector pointB, out JVector normal, out float penetration);
+                Measure(a, sa, ba, b, sb, bb, out var point, out var normal, out float penetration);
                 if (!(penetration >= -ContactSkin)) continue;
-                Touch(a, b, isTrigger: false, ((Vector3)pointA + (Vector3)pointB) * 0.5f, normal);
+                Touch(a, b, isTrigger: false, point, normal);
             }
         }
         HoldCollisions();
@@ -249,11 +249,71 @@ public sealed partial class PhysicsWorld
             var b = p.B;
             if (a.shape is not { } sa || b.shape is not { } sb || sa.RigidBody is not { } ba || sb.RigidBody is not { } bb) continue;
             if (!MayTouch(a, b)) continue;
-            NarrowPhase.Collision(sa, sb, ba.Orientation, bb.Orientation, ba.Position, bb.Position,
-                out JVector pointA, out JVector pointB, out JVector normal, out float penetration);
+            Measure(a, sa, ba, b, sb, bb, out var point, out var normal, out float penetration);
             if (!(penetration >= -ContactSkin)) continue;
-            Touch(a, b, isTrigger: false, ((Vector3)pointA + (Vector3)pointB) * 0.5f, normal);
+            Touch(a, b, isTrigger: false, point, normal);
         }
+    }
+
+    /// <summary>
+    /// How deep two solid colliders overlap (negative: how far apart), the middle of their contact and the normal
+    /// from <paramref name="a"/> towards <paramref name="b"/>. A sphere against a free-standing box is worked out
+    /// exactly, at a cost that does not depend on their sizes (a ball on a level-sized floor is the common case, and
+    /// the general test slows down with the floor's size); other pairs go to the simulation's general test.
+    /// </summary>
+    private static void Measure(Collider a, ColliderShape sa, SimBody ba, Collider b, ColliderShape sb, SimBody bb,
+        out Vector3 point, out Vector3 normal, out float penetration)
+    {
+        if (a.geometry.Kind == ShapeKind.Sphere && b.attached is null && b.geometry.Kind == ShapeKind.Box)
+        {
+            SphereAgainstBox(SphereCentre(a, ba), a.geometry.Dims.X, b.geometry, out point, out normal, out penetration);
+            return;
+        }
+        if (b.geometry.Kind == ShapeKind.Sphere && a.attached is null && a.geometry.Kind == ShapeKind.Box)
+        {
+            SphereAgainstBox(SphereCentre(b, bb), b.geometry.Dims.X, a.geometry, out point, out normal, out penetration);
+            normal = -normal;
+            return;
+        }
+        NarrowPhase.Collision(sa, sb, ba.Orientation, bb.Orientation, ba.Position, bb.Position,
+            out JVector pointA, out JVector pointB, out JVector n, out penetration);
+        point = ((Vector3)pointA + (Vector3)pointB) * 0.5f;
+        normal = n;
+    }
+
+    // A free-standing sphere's geometry is kept where its object is; one carried by a body is where the body now is.
+    private static Vector3 SphereCentre(Collider c, SimBody body) =>
+        c.attached is null ? c.geometry.Center : (Vector3)body.Position + Vector3.Transform(c.relativeOffset, (Quaternion)body.Orientation);
+
+    /// <summary>A sphere against a box: the overlap depth, the middle of the contact, and the normal from the sphere towards the box.</summary>
+    internal static void SphereAgainstBox(Vector3 centre, float radius, in ShapeGeometry box, out Vector3 point, out Vector3 normal, out float penetration)
+    {
+        var local = Vector3.Transform(centre - box.Center, Quaternion.Conjugate(box.Rotation));
+        var half = box.Dims * 0.5f;
+        var closest = Vector3.Clamp(local, -half, half);
+        var towards = closest - local;
+        float distance = towards.Length();
+        Vector3 localNormal;
+        if (distance > 1e-6f)
+        {
+            localNormal = towards / distance;
+            penetration = radius - distance;
+        }
+        else
+        {
+            // The centre is inside: out through the nearest face, so the sphere is pushed the shortest way.
+            var gap = half - Vector3.Abs(local);
+            int axis = gap.X <= gap.Y && gap.X <= gap.Z ? 0 : gap.Y <= gap.Z ? 1 : 2;
+            float side = local[axis] < 0f ? -1f : 1f;
+            localNormal = Vector3.Zero;
+            localNormal[axis] = -side;
+            closest[axis] = side * half[axis];
+            penetration = radius + gap[axis];
+        }
+        normal = Vector3.Transform(localNormal, box.Rotation);
+        var onBox = box.Center + Vector3.Transform(closest, box.Rotation);
+        var onSphere = centre + normal * radius;
+        point = (onBox + onSphere) * 0.5f;
     }
 
     private bool MayTouch(Collider a, Collider b) =>
@@ -444,7 +504,8 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < count && i < list.Count; i++)
         {
             var component = list[i];
-            if (component.IsActiveAndEnabled) engine.Call(component, info, handler);
+            // Only components that hear of contacts at all (the rest would run an empty moment).
+            if ((component.hooks & ComponentHooks.Contacts) != 0 && component.IsActiveAndEnabled) engine.Call(component, info, handler);
         }
     }
 }
