@@ -191,7 +191,7 @@ public static unsafe class BusiestLevelBench
                 if (!engineView.MayShow(min, max)) continue;
                 Vector3 centre = (min + max) * 0.5f;
                 float pixels = engineView.ScreenRadius(centre, (max - min).Length() * 0.5f, screen.Y);
-                int detail = pixels < EngineDrawer.LowestDetailBelowPixels ? 2 : pixels < EngineDrawer.LowDetailBelowPixels ? 1 : 0;
+                int detail = EngineDrawer.DetailFor(pixels);
                 if (detail > 0 && Platform.Rendering.Mesh.LowDetail(mesh, detail) is { } simpler) mesh = simpler;
                 if (!drawer.Assets.TryGetMesh(mesh, out GpuMesh gpu)) continue;
                 EngineMaterial? material = r.DrawnMaterial;
