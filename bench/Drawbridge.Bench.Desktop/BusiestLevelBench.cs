@@ -117,7 +117,13 @@ public static unsafe class BusiestLevelBench
         RunningScene.Build(engine, data);
         for (int i = 0; i < SettleFrames; i++)
         {
-            Frame(engine, renderer, drawer, window);
+            // Stepped alone but for the last frames: the drawing of the ones before would show nothing new.
+            if (i < SettleFrames - 5)
+            {
+                engine.Rendering.SetScreenSize((int)window.Size.X, (int)window.Size.Y);
+                engine.Step(1f / 60f);
+            }
+            else Frame(engine, renderer, drawer, window);
             if (i == 30)
                 foreach (var screen in engine.Scene.FindAll<InitialScreenBehaviour>(includeInactive: false)) screen.TapToPlay();
         }
