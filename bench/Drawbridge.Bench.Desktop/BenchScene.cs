@@ -33,6 +33,8 @@ public static class BenchScene
         if (floor)
         {
             var ground = scene.CreateObject("Floor");
+            // 50 x 50 under the whole field of cubes (-5 to 34 deep).
+            ground.Transform.Position = new Vector3(0, 0, 15);
             ground.Transform.LocalScale = new Vector3(5, 1, 5);
             var floorRenderer = ground.AddComponent<MeshRenderer>();
             floorRenderer.Mesh = Mesh.Plane;

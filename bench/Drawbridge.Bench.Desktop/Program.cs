@@ -318,7 +318,9 @@ public static unsafe class Program
         return engine;
     }
 
-    // High enough that every cube is in view, so the bare loop and the engine draw the very same set.
+    // 25 across and 40 deep, seen from high enough that every cube is in the portrait window's view,
+    // so the bare loop and the engine draw the very same set.
+    private const int CubeColumns = 25;
     private static readonly Vector3 CameraPosition = new(0, 42, -30);
     private static readonly Vector3 CameraTarget = new(0, 0, 7);
 
@@ -343,7 +345,7 @@ public static unsafe class Program
     {
         var positions = new Vector3[Cubes];
         for (int i = 0; i < Cubes; i++)
-            positions[i] = new Vector3(i % 40 - 19.5f, 0.4f, i / 40 - 5f);
+            positions[i] = new Vector3(i % CubeColumns - (CubeColumns - 1) / 2f, 0.4f, i / CubeColumns - 5f);
         return positions;
     }
 

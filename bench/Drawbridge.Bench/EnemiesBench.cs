@@ -75,11 +75,23 @@ public sealed class EnemiesBench : IBenchSuite
         Bench.Ratio("per-enemy cost, 400 ÷ 50", tMany / 400, tFew / 50, 1.3);
         bench.AllocatedBytes("a steady frame of 400 walking enemies", () => many.Step(Frame), 120);
         bench.AllocatedBytes("a steady frame of 50 walking enemies", () => few.Step(Frame), 120);
-        // The same enemies without their colliders: what the enemies' own parts cost, without the physics world's upkeep of 400 moving shapes.
-        foreach (var c in few.Scene.FindAll<Platform.Physics.CapsuleCollider>()) c.Enabled = false;
-        foreach (var c in many.Scene.FindAll<Platform.Physics.CapsuleCollider>()) c.Enabled = false;
-        var (bareMany, bareFew) = bench.Compare("the same 400, colliders off", () => many.Step(Frame), "the same 50, colliders off", () => few.Step(Frame), 20, 8 * 1.3);
-        Bench.Ratio("per-enemy cost without colliders, 400 ÷ 50", bareMany / 400, bareFew / 50, 1.3);
+
+        // What the physics world's upkeep of the walking colliders costs: the same fields with the enemies' colliders
+        // switched off, each timed in turn with its twin.
+        var fewBare = WalkingField(50);
+        var manyBare = WalkingField(400);
+        foreach (var c in fewBare.Scene.FindAll<Platform.Physics.CapsuleCollider>()) c.Enabled = false;
+        foreach (var c in manyBare.Scene.FindAll<Platform.Physics.CapsuleCollider>()) c.Enabled = false;
+        var (on400, off400) = bench.Compare("400 walking enemies", () => many.Step(Frame), "the same 400, colliders off", () => manyBare.Step(Frame), 20, 2.0);
+        var (on50, off50) = bench.Compare("50 walking enemies", () => few.Step(Frame), "the same 50, colliders off", () => fewBare.Step(Frame), 160, 2.0);
+        Console.WriteLine($"  {"the colliders' upkeep per enemy, at 400 / at 50",-58} {Bench.Format((on400 - off400) / 400),12} / {Bench.Format((on50 - off50) / 50)}");
+        Bench.Ratio("per-enemy cost without colliders, 400 ÷ 50", off400 / 400, off50 / 50, 1.3);
+
+        // Whether the per-enemy growth is the work or the memory: 400 enemies in eight separate fields of 50, stepped
+        // in turn, do the same work per enemy as 50 do but touch as much memory as 400 in one field.
+        var eight = Enumerable.Range(0, 8).Select(_ => WalkingField(50)).ToArray();
+        bench.Compare("a frame of 400 walking enemies in one field", () => many.Step(Frame),
+            "a frame of each of 8 fields of 50, in turn", () => { foreach (var e in eight) e.Step(Frame); }, 20, 1.3);
     }
 
     // ---- a stroke's rebuild and the re-planning ----

@@ -24,6 +24,7 @@ public static class BalanceReport
             ["stock"] = r.StockLeft.ToDictionary(p => p.Key.ToString().ToLowerInvariant(), p => p.Value),
             ["coins"] = r.CoinsPaid, ["killedByArrows"] = r.KilledByArrows, ["killedByFire"] = r.KilledByFire,
             ["killedByWater"] = r.KilledByWater, ["errors"] = r.Errors, ["finalState"] = r.FinalState.ToString("x16"),
+            ["wallSeconds"] = Math.Round(r.WallSeconds, 3), ["speed"] = Math.Round(r.Speed, 1),
         };
         return JsonSerializer.Serialize(row, BalanceJson.Default.DictionaryStringObject);
     }

@@ -34,6 +34,12 @@ public sealed record LevelResult
     public required int Errors { get; init; }
     public required ulong FinalState { get; init; }
 
+    /// <summary>Wall-clock seconds the run took, its set-up (building the game, loading the level) included.</summary>
+    public double WallSeconds { get; init; }
+
+    /// <summary>Seconds of play per wall-clock second: how many times faster than real time the run went.</summary>
+    public double Speed => WallSeconds > 0 ? Seconds / WallSeconds : 0;
+
     /// <summary>Share of the turret's health kept, 0 to 1.</summary>
     public float HealthShare => HealthMax > 0 ? (float)HealthLeft / HealthMax : 0f;
 }
@@ -62,6 +68,7 @@ public sealed class LevelSimulation
     private readonly Queue<PointerSample> gestures = new();
     private readonly List<SceneObject> found = new();
     private readonly HashSet<SceneObject> counted = new();
+    private readonly long started = System.Diagnostics.Stopwatch.GetTimestamp();
     private bool won, lost;
     private int strokes, pieces, arrows, fire, water, loads;
 
@@ -159,6 +166,7 @@ public sealed class LevelSimulation
             KilledByWater = water,
             Errors = log.At(LogLevel.Error).Count,
             FinalState = StateHash.Of(engine),
+            WallSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds,
         };
     }
 

@@ -52,15 +52,14 @@ foreach (string botName in bots)
         for (int run = 0; run < options.Runs; run++)
         {
             var tape = options.Record is null ? null : new Drawbridge.Platform.Replays.InputTape();
-            long started = System.Diagnostics.Stopwatch.GetTimestamp();
-            var simulation = new LevelSimulation(data, level, Bots.Create(botName)!, options.Seed + run, tape);
+            var simulation = new LevelSimulation(data, level, Bots.Create(botName)!, options.Seed + run, tape, options.Drawn);
             var result = simulation.Run();
             if (options.Record is { } recordPath && tape is not null)
             {
                 Drawbridge.Platform.Replays.ReplayFile.Write(recordPath, simulation.ToReplay(result, tape, options.Seed + run));
             }
             results.Add(result);
-            speeds.Add(result.Seconds / Math.Max(1e-9, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds));
+            speeds.Add(result.Speed);
             gameSeconds += result.Seconds;
             done++;
             if (progress) Console.Error.Write($"\r{BalanceReport.Bar(done, total)} {done}/{total}  ");
@@ -91,6 +90,7 @@ internal sealed record SimulatorOptions
     public int Seed { get; init; } = 1;
     public int Runs { get; init; } = 1;
     public bool Json { get; init; }
+    public bool Drawn { get; init; }
     public string? Plot { get; init; }
     public string? Record { get; init; }
     public bool Help { get; init; }
@@ -103,7 +103,8 @@ internal sealed record SimulatorOptions
           --bot NAME     idle, greedy, funnel (the best, and the default), or all; may be given as a,b
           --seed N       the first run's seed (each further run adds one)
           --runs K       play each level K times
-          --json         one JSON line per run instead of the table
+          --json         one JSON line per run instead of the table (with each run's wall-clock time and speed)
+          --drawn        build and step the game as for a window (pictures painted, particles moving), to compare speeds
           --plot FILE    draw the balance curve (health left and play time per level, a line per bot) as SVG
           --record FILE  write the run as a replay the game plays back with --replay FILE (one level, one bot)
         """;
@@ -117,6 +118,7 @@ internal sealed record SimulatorOptions
             string name = args[i];
             if (name is "--help" or "-h") { o = o with { Help = true }; continue; }
             if (name == "--json") { o = o with { Json = true }; continue; }
+            if (name == "--drawn") { o = o with { Drawn = true }; continue; }
             if (i + 1 >= args.Length) { error = $"option {name} needs a value"; return null; }
             string value = args[++i];
             switch (name)

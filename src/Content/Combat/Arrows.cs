@@ -69,6 +69,9 @@ public sealed class ArrowFlight : Component
     [NotCopied] private readonly Vector3[] points = new Vector3[TrailPoints];
     [NotCopied] private bool stuck;
 
+    // Frames the arrow has stood at the newest trail point: once every point is there, the trail is still.
+    [NotCopied] private int still;
+
     public bool IsStuck => stuck;
 
     protected override void OnBeforeFirstFrame()
@@ -84,8 +87,11 @@ public sealed class ArrowFlight : Component
             var velocity = body.Velocity;
             if (velocity.LengthSquared() > 1f) Transform.Rotation = Transform.LookRotation(velocity, Axes.Up);
         }
+        var position = Transform.Position;
+        still = position == points[^1] ? still + 1 : 0;
+        if (still >= TrailPoints) return; // a stuck arrow whose trail has drawn in: shifting it changes nothing
         Array.Copy(points, 1, points, 0, TrailPoints - 1);
-        points[^1] = Transform.Position;
+        points[^1] = position;
         trail.SetPositions(points);
     }
 

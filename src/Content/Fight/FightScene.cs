@@ -156,6 +156,7 @@ public sealed class FightTally : Component
     [NotCopied] private Action? onFell;
     [NotCopied] private Action<SceneObject>? onDied;
     [NotCopied] private bool ended;
+    [NotCopied] private string[] counts = [];
 
     /// <summary>Goblins still standing (counted before the first frame).</summary>
     public int Left => left;
@@ -180,6 +181,9 @@ public sealed class FightTally : Component
     protected override void OnBeforeFirstFrame()
     {
         left = Running.Scene.CountWithTag("Enemy");
+        // Every count the label can show, made now: a goblin's fall then changes the label without making a text.
+        counts = new string[left + 1];
+        for (int i = 0; i <= left; i++) counts[i] = i == 1 ? "1 GOBLIN LEFT" : $"{i} GOBLINS LEFT";
         Show();
     }
 
@@ -192,6 +196,6 @@ public sealed class FightTally : Component
     {
         if (turret.isDied) { ended = true; label.Text = DefeatText; }
         else if (left <= 0) { ended = true; label.Text = VictoryText; }
-        else label.Text = left == 1 ? "1 GOBLIN LEFT" : $"{left} GOBLINS LEFT";
+        else label.Text = left < counts.Length ? counts[left] : $"{left} GOBLINS LEFT";
     }
 }

@@ -165,6 +165,7 @@ internal enum ComponentHooks
     PhysicsStep = 4,
     BeforeFirstFrame = 8,
     ApplicationPause = 16,
+    Contacts = 32, // any of the trigger or collision moments
 }
 
 /// <summary>Existence tests that read the same for a null reference and a destroyed one.</summary>

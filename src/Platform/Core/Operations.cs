@@ -69,6 +69,9 @@ internal static class ComponentHooksCache
         if (Overrides(t, "OnPhysicsStep")) hooks |= ComponentHooks.PhysicsStep;
         if (Overrides(t, "OnBeforeFirstFrame")) hooks |= ComponentHooks.BeforeFirstFrame;
         if (Overrides(t, "OnApplicationPause")) hooks |= ComponentHooks.ApplicationPause;
+        if (Overrides(t, "OnTriggerBegin") || Overrides(t, "OnTriggerOngoing") || Overrides(t, "OnTriggerEnd")
+            || Overrides(t, "OnCollisionBegin") || Overrides(t, "OnCollisionOngoing") || Overrides(t, "OnCollisionEnd"))
+            hooks |= ComponentHooks.Contacts;
         return hooks;
     });
 

@@ -212,7 +212,10 @@ public sealed class ScheduledCalls
 {
     private readonly Engine engine;
     private readonly PriorityQueue<ScheduledCall, (double Due, long Order)> queue = new();
-    private readonly Stack<ScheduledCall> spare = new();
+    // Room for the calls a busy fight has pending at once (two per fire system and weapon), so that handing them back
+    // does not grow the stack mid-fight.
+    private readonly Stack<ScheduledCall> spare = new(64);
+    private readonly List<ScheduledCall> compacting = new();
     private long nextOrder;
     private int cancelledInQueue;
 
@@ -309,13 +312,15 @@ public sealed class ScheduledCalls
 
     private void Compact()
     {
-        var live = new List<ScheduledCall>(queue.Count - cancelledInQueue);
+        // One list kept for this, so that a compaction in the middle of a fight allocates nothing.
+        var live = compacting;
         while (queue.TryDequeue(out var e, out _))
         {
             if (e.Cancelled) Recycle(e);
             else live.Add(e);
         }
         foreach (var e in live) queue.Enqueue(e, (e.Due, e.Order));
+        live.Clear();
         cancelledInQueue = 0;
     }
 }

@@ -41,7 +41,13 @@ public sealed class SceneObject
     public int Layer
     {
         get => layer;
-        set => layer = Math.Clamp(value, 0, 31);
+        set
+        {
+            int v = Math.Clamp(value, 0, 31);
+            if (v == layer) return;
+            layer = v;
+            scene?.Engine.Physics.LayerChanged(this);
+        }
     }
 
     public Transform Transform { get; }

@@ -31,6 +31,7 @@ public sealed class InterfaceSystem
     private readonly List<Canvas> canvases = new();
     private readonly List<Button> buttons = new();
     private readonly List<InterfaceDrawItem> drawList = new();
+    private bool drawing = true;
     private readonly List<InterfaceRaycastResult> hits = new();
     private readonly List<InterfaceRaycastResult> pointerHits = new();
     private long pointerHitsFrame = -1;
@@ -56,7 +57,7 @@ public sealed class InterfaceSystem
     /// <summary>
     /// Everything to draw over the 3D scene, back to front, as of the last layout (the end of the last frame): draw
     /// each entry's graphic in order. An <see cref="Image"/> gives its triangles through <see cref="Image.BuildGeometry"/>;
-    /// a <see cref="TextLabel"/> is drawn inside the quad.
+    /// a <see cref="TextLabel"/> is drawn inside the quad. Empty while no host draws the engine (<see cref="Rendering.RenderingSystem.IsDrawn"/>).
     /// </summary>
     public IReadOnlyList<InterfaceDrawItem> DrawList => drawList;
 
@@ -78,6 +79,8 @@ public sealed class InterfaceSystem
     public void Refresh()
     {
         collectingHits = false;
+        // With no host to draw it, the layout is brought up to date (the pointer's hits depend on it) but no draw list is made.
+        drawing = Engine.Rendering.IsDrawn;
         drawList.Clear();
         Walk();
     }
@@ -187,7 +190,7 @@ public sealed class InterfaceSystem
                     if (blocks && graphic.RaycastTarget && rt.ComputeScreenQuadValidated(canvas).Contains(hitPoint))
                         hitInto!.Add(new InterfaceRaycastResult(obj, graphic, canvas, order, hitPoint));
                 }
-                else
+                else if (drawing)
                 {
                     if (graphic is TextLabel label) label.Fit(TextMeasurer);
                     var quad = rt.ComputeScreenQuadValidated(canvas);

@@ -26,6 +26,8 @@ public abstract class Collider : Component
     [NotCopied] internal Jitter2.Dynamics.RigidBody? ownBody;
     [NotCopied] internal RigidBody? attached;
     [NotCopied] internal int carrierVersion;
+    [NotCopied] internal long movedStep; // the step whose contact search sees it moved (or new, or changed)
+    [NotCopied] internal Jitter2.LinearMath.JBoundingBox searchedBox; // a trigger's box at its last search
     [NotCopied] internal ShapeGeometry geometry;
     [NotCopied] internal Vector3 relativeOffset;
     [NotCopied] internal Quaternion relativeRotation;

@@ -8,12 +8,14 @@ namespace Drawbridge.Platform.Physics;
 
 public sealed partial class PhysicsWorld
 {
+    // Sized for a fight's worth of contacts, so that the first ones to end or to be handed back do not grow them.
     private readonly Dictionary<long, ContactPair> pairs = new();
-    private readonly List<ContactPair> activePairs = new();
-    private readonly List<ContactPair> endedPairs = new();   // no longer touching at the last step
-    private readonly List<ContactPair> droppedPairs = new(); // a side left the world (disabled or destroyed)
-    private readonly List<ContactPair> delivering = new();
-    private readonly Stack<ContactPair> pairPool = new();
+    private readonly List<ContactPair> activePairs = new(PairRoom);
+    private readonly List<ContactPair> endedPairs = new(PairRoom);   // no longer touching at the last step
+    private readonly List<ContactPair> droppedPairs = new(PairRoom); // a side left the world (disabled or destroyed)
+    private readonly List<ContactPair> delivering = new(PairRoom);
+    private readonly Stack<ContactPair> pairPool = new(PairRoom);
+    private const int PairRoom = 32;
     private readonly List<IDynamicTreeProxy> triggerCandidates = new();
 
     private static readonly Action<Component, ContactInfo> TriggerBegin = static (c, i) => c.RunTriggerBegin(i);
@@ -56,14 +58,55 @@ public sealed partial class PhysicsWorld
         activePairs.RemoveRange(keep, activePairs.Count - keep);
     }
 
+    // Trigger contacts that stand still need no search: cells of space that something moved into at this step.
+    private const float CellSize = 4f;
+    private const int MostCells = 256; // a box across more cells than this is searched for, or marks everything
+    // With room for a busy step from the start, so that a fight's first crowded steps do not grow them.
+    private readonly HashSet<long> movedCells = new(MostCells);
+    private readonly List<Collider> movedColliders = new(PairRoom);
+    private bool detectAllTriggers = true;
+
+    /// <summary>Notes that a collider moved, appeared or changed, for the contact search of step <paramref name="step"/>.</summary>
+    private void MarkMoved(Collider c, long step)
+    {
+        if (c.movedStep == step) return;
+        c.movedStep = step;
+        movedColliders.Add(c);
+    }
+
+    /// <summary>
+    /// Finds the pairs of a trigger and another collider that overlap. A trigger that did not move keeps the pairs it
+    /// had (those whose other side moved are tested again), and searches the tree only when a collider that is not a
+    /// trigger moved into a cell of space its box covers: most triggers of a level stand still among walls that do,
+    /// and a search of a large level's tree for each of them at every step cost more than all the rest. A moving
+    /// trigger searches at every step (and so finds the triggers it meets).
+    /// </summary>
     private void DetectTriggers()
     {
+        bool searchAll = detectAllTriggers;
+        detectAllTriggers = false;
+        movedCells.Clear();
+        for (int i = 0; i < movedColliders.Count && !searchAll; i++)
+        {
+            var c = movedColliders[i];
+            if (c.IsTrigger || c.world != this || c.shape is not { } s) continue;
+            searchAll = !MarkCells(s.WorldBoundingBox);
+        }
+        movedColliders.Clear();
+
         foreach (var trigger in triggers)
         {
+            if (trigger.shape is null) continue;
+            if (!searchAll && trigger.movedStep != stepIndex && !AnyMovedCell(trigger.searchedBox))
+            {
+                KeepPairs(trigger);
+                continue;
+            }
             if (trigger.shape is not { } ts || ts.RigidBody is not { } tb) continue;
             triggerCandidates.Clear();
             var sink = new ProxySink(triggerCandidates);
             var box = ts.WorldBoundingBox;
+            trigger.searchedBox = box;
             tree.Query(ref sink, box);
             foreach (var proxy in triggerCandidates)
             {
@@ -75,6 +118,63 @@ public sealed partial class PhysicsWorld
             }
         }
         triggerCandidates.Clear();
+    }
+
+    /// <summary>
+    /// The pairs of a trigger that stood still, with nothing new near it: a pair whose other side stood still too
+    /// touches as it did (its layers, carriers and placement are as they were: a change to any marks it moved); one
+    /// whose other side moved off is tested again.
+    /// </summary>
+    private void KeepPairs(Collider trigger)
+    {
+        var list = trigger.pairs!;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var p = list[i];
+            if (!p.IsTrigger || p.Stamp == stepIndex) continue;
+            var other = p.A == trigger ? p.B : p.A;
+            if (other.movedStep != stepIndex)
+            {
+                p.Stamp = stepIndex;
+                continue;
+            }
+            if (trigger.shape is not { } ts || ts.RigidBody is not { } tb || other.shape is not { } os || os.RigidBody is not { } ob) continue;
+            if (!MayTouch(trigger, other) || !Overlap(trigger, ts, tb, other, os, ob)) continue;
+            Touch(trigger, other, isTrigger: true, OverlapMiddle(ts.WorldBoundingBox, os.WorldBoundingBox), Vector3.Zero);
+        }
+    }
+
+    private static bool CellRange(in JBoundingBox box, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1)
+    {
+        static int Cell(float v) => (int)float.Clamp(float.Floor(v / CellSize), -1_000_000f, 1_000_000f);
+        x0 = Cell(box.Min.X); y0 = Cell(box.Min.Y); z0 = Cell(box.Min.Z);
+        x1 = Cell(box.Max.X); y1 = Cell(box.Max.Y); z1 = Cell(box.Max.Z);
+        long count = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
+        return count > 0 && count <= MostCells;
+    }
+
+    private static long CellKey(int x, int y, int z) => ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (uint)(z & 0x1FFFFF);
+
+    /// <summary>Marks the cells a moved collider's box covers; false for a box too large (then every trigger searches).</summary>
+    private bool MarkCells(in JBoundingBox box)
+    {
+        if (!CellRange(box, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1)) return false;
+        for (int x = x0; x <= x1; x++)
+            for (int y = y0; y <= y1; y++)
+                for (int z = z0; z <= z1; z++)
+                    movedCells.Add(CellKey(x, y, z));
+        return true;
+    }
+
+    private bool AnyMovedCell(in JBoundingBox box)
+    {
+        if (movedCells.Count == 0) return false;
+        if (!CellRange(box, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1)) return true;
+        for (int x = x0; x <= x1; x++)
+            for (int y = y0; y <= y1; y++)
+                for (int z = z0; z <= z1; z++)
+                    if (movedCells.Contains(CellKey(x, y, z))) return true;
+        return false;
     }
 
     /// <summary>
@@ -126,10 +226,9 @@ public sealed partial class PhysicsWorld
                 var b = sb.Owner;
                 if (a.IsTrigger || b.IsTrigger || !MayTouch(a, b) || TouchedThisStep(a, b)) continue;
                 if (sa.RigidBody is not { } ba || sb.RigidBody is not { } bb) continue;
-                NarrowPhase.Collision(sa, sb, ba.Orientation, bb.Orientation, ba.Position, bb.Position,
-                    out JVector pointA, out JVector pointB, out JVector normal, out float penetration);
+                Measure(a, sa, ba, b, sb, bb, out var point, out var normal, out float penetration);
                 if (!(penetration >= -ContactSkin)) continue;
-                Touch(a, b, isTrigger: false, ((Vector3)pointA + (Vector3)pointB) * 0.5f, normal);
+                Touch(a, b, isTrigger: false, point, normal);
             }
         }
         HoldCollisions();
@@ -150,11 +249,71 @@ public sealed partial class PhysicsWorld
             var b = p.B;
             if (a.shape is not { } sa || b.shape is not { } sb || sa.RigidBody is not { } ba || sb.RigidBody is not { } bb) continue;
             if (!MayTouch(a, b)) continue;
-            NarrowPhase.Collision(sa, sb, ba.Orientation, bb.Orientation, ba.Position, bb.Position,
-                out JVector pointA, out JVector pointB, out JVector normal, out float penetration);
+            Measure(a, sa, ba, b, sb, bb, out var point, out var normal, out float penetration);
             if (!(penetration >= -ContactSkin)) continue;
-            Touch(a, b, isTrigger: false, ((Vector3)pointA + (Vector3)pointB) * 0.5f, normal);
+            Touch(a, b, isTrigger: false, point, normal);
         }
+    }
+
+    /// <summary>
+    /// How deep two solid colliders overlap (negative: how far apart), the middle of their contact and the normal
+    /// from <paramref name="a"/> towards <paramref name="b"/>. A sphere against a free-standing box is worked out
+    /// exactly, at a cost that does not depend on their sizes (a ball on a level-sized floor is the common case, and
+    /// the general test slows down with the floor's size); other pairs go to the simulation's general test.
+    /// </summary>
+    private static void Measure(Collider a, ColliderShape sa, SimBody ba, Collider b, ColliderShape sb, SimBody bb,
+        out Vector3 point, out Vector3 normal, out float penetration)
+    {
+        if (a.geometry.Kind == ShapeKind.Sphere && b.attached is null && b.geometry.Kind == ShapeKind.Box)
+        {
+            SphereAgainstBox(SphereCentre(a, ba), a.geometry.Dims.X, b.geometry, out point, out normal, out penetration);
+            return;
+        }
+        if (b.geometry.Kind == ShapeKind.Sphere && a.attached is null && a.geometry.Kind == ShapeKind.Box)
+        {
+            SphereAgainstBox(SphereCentre(b, bb), b.geometry.Dims.X, a.geometry, out point, out normal, out penetration);
+            normal = -normal;
+            return;
+        }
+        NarrowPhase.Collision(sa, sb, ba.Orientation, bb.Orientation, ba.Position, bb.Position,
+            out JVector pointA, out JVector pointB, out JVector n, out penetration);
+        point = ((Vector3)pointA + (Vector3)pointB) * 0.5f;
+        normal = n;
+    }
+
+    // A free-standing sphere's geometry is kept where its object is; one carried by a body is where the body now is.
+    private static Vector3 SphereCentre(Collider c, SimBody body) =>
+        c.attached is null ? c.geometry.Center : (Vector3)body.Position + Vector3.Transform(c.relativeOffset, (Quaternion)body.Orientation);
+
+    /// <summary>A sphere against a box: the overlap depth, the middle of the contact, and the normal from the sphere towards the box.</summary>
+    internal static void SphereAgainstBox(Vector3 centre, float radius, in ShapeGeometry box, out Vector3 point, out Vector3 normal, out float penetration)
+    {
+        var local = Vector3.Transform(centre - box.Center, Quaternion.Conjugate(box.Rotation));
+        var half = box.Dims * 0.5f;
+        var closest = Vector3.Clamp(local, -half, half);
+        var towards = closest - local;
+        float distance = towards.Length();
+        Vector3 localNormal;
+        if (distance > 1e-6f)
+        {
+            localNormal = towards / distance;
+            penetration = radius - distance;
+        }
+        else
+        {
+            // The centre is inside: out through the nearest face, so the sphere is pushed the shortest way.
+            var gap = half - Vector3.Abs(local);
+            int axis = gap.X <= gap.Y && gap.X <= gap.Z ? 0 : gap.Y <= gap.Z ? 1 : 2;
+            float side = local[axis] < 0f ? -1f : 1f;
+            localNormal = Vector3.Zero;
+            localNormal[axis] = -side;
+            closest[axis] = side * half[axis];
+            penetration = radius + gap[axis];
+        }
+        normal = Vector3.Transform(localNormal, box.Rotation);
+        var onBox = box.Center + Vector3.Transform(closest, box.Rotation);
+        var onSphere = centre + normal * radius;
+        point = (onBox + onSphere) * 0.5f;
     }
 
     private bool MayTouch(Collider a, Collider b) =>
@@ -345,7 +504,8 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < count && i < list.Count; i++)
         {
             var component = list[i];
-            if (component.IsActiveAndEnabled) engine.Call(component, info, handler);
+            // Only components that hear of contacts at all (the rest would run an empty moment).
+            if ((component.hooks & ComponentHooks.Contacts) != 0 && component.IsActiveAndEnabled) engine.Call(component, info, handler);
         }
     }
 }

@@ -62,6 +62,9 @@ public sealed partial class PhysicsWorld
             // Gravity and pushes are applied here, before each step, so that they act in the step that follows.
             Gravity = JVector.Zero,
             BroadPhaseFilter = new SolidPairFilter(this),
+            // A run must be a function of its seed and its input: the regular solver takes contacts in an order that
+            // follows the runtime's identity hash codes, which differ from process to process.
+            SolveMode = SolveMode.Deterministic,
         };
         tree = world.DynamicTree;
         tree.Filter = KeepPair;
@@ -100,6 +103,7 @@ public sealed partial class PhysicsWorld
     public void SetLayersTouch(int a, int b, bool touch)
     {
         if ((uint)a >= 32 || (uint)b >= 32) return;
+        detectAllTriggers = true; // pairs that stand still may begin or end
         if (touch)
         {
             layerTouch[a] |= 1u << b;
@@ -128,6 +132,7 @@ public sealed partial class PhysicsWorld
         foreach (var rb in bodies)
         {
             var body = rb.body!;
+            rb.activeAtStepStart = body.IsActive;
             if (rb.IsKinematic)
             {
                 rb.ClearPushes();
@@ -166,6 +171,11 @@ public sealed partial class PhysicsWorld
         }
 
         WriteBack(gravityChange);
+        foreach (var rb in bodies)
+        {
+            if (!rb.activeAtStepStart && !rb.body!.IsActive) continue;
+            for (int i = 0; i < rb.colliders.Count; i++) MarkMoved(rb.colliders[i], stepIndex); // carried by the step
+        }
         DetectContacts();
     }
 
@@ -301,18 +311,42 @@ public sealed partial class PhysicsWorld
         moved.Clear();
     }
 
-    private static void SyncBody(RigidBody rb)
+    private void SyncBody(RigidBody rb)
     {
         var body = rb.body!;
         var t = rb.Transform;
         var position = t.Position;
         var rotation = t.Rotation;
-        if (!PhysicsMath.Near(position, body.Position, Tolerance(position))) body.Position = position;
-        if (!PhysicsMath.Near(rotation, body.Orientation, 1e-6f)) body.Orientation = rotation;
+        bool shift = !PhysicsMath.Near(position, body.Position, Tolerance(position));
+        bool turn = !PhysicsMath.Near(rotation, body.Orientation, 1e-6f);
+        if (!shift && !turn) return;
+        if (rb.IsKinematic && body.Contacts.Count == 0 && body.Constraints.Count == 0)
+        {
+            // A kinematic body walked by its object, touching nothing: moved in place, as a free-standing collider is.
+            ref var data = ref body.Data;
+            data.Position = position;
+            data.Orientation = rotation;
+            foreach (var shape in body.Shapes)
+            {
+                shape.UpdateWorldBoundingBox();
+                int leaf = ((IDynamicTreeProxy)shape).NodePtr;
+                if (leaf >= 0 && !tree.Nodes[leaf].ExpandedBox.Contains(shape.WorldBoundingBox)) tree.Update(shape);
+            }
+            body.SetActivationState(true);
+            return;
+        }
+        if (!shift)
+        {
+            body.Orientation = rotation;
+            return;
+        }
+        if (turn) body.Data.Orientation = rotation;
+        body.Position = position; // one move for both: the simulation re-files the body in its tree at each
     }
 
     private void SyncCollider(Collider c)
     {
+        MarkMoved(c, stepIndex + 1);
         var carrier = c.attached;
         if (c.carrierVersion != carrierVersion)
         {
@@ -436,6 +470,14 @@ public sealed partial class PhysicsWorld
 
     internal void GeometryChanged(Collider c) => Queue(c.placement);
 
+    /// <summary>An object changed its layer: its colliders look for their contacts afresh at the next step.</summary>
+    internal void LayerChanged(SceneObject o)
+    {
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Collider { world: not null } c && c.world == this) MarkMoved(c, stepIndex + 1);
+    }
+
     /// <summary>An object of the scene moved under another parent: every collider looks for its carrier again when it next moves.</summary>
     internal void HierarchyChanged() => carrierVersion++;
 
@@ -443,6 +485,7 @@ public sealed partial class PhysicsWorld
     {
         // A trigger contact cannot turn into a collision contact: the old contacts end.
         EndPairsOf(c);
+        MarkMoved(c, stepIndex + 1);
         if (c.IsTrigger) triggers.Add(c);
         else triggers.Remove(c);
     }
@@ -488,6 +531,7 @@ public sealed partial class PhysicsWorld
             }
             c.shape = shape;
             shapesById[shape.ShapeId] = shape;
+            MarkMoved(c, stepIndex + 1);
         }
         catch (Exception e)
         {

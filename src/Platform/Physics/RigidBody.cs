@@ -45,6 +45,7 @@ public sealed class RigidBody : Component
     [NotCopied] internal float appliedDragStep = -1f;
     [NotCopied] internal bool wakeRequested;
     [NotCopied] internal bool gravityAdded;
+    [NotCopied] internal bool activeAtStepStart;
     [NotCopied] internal float thinnest; // half the thickness of its thinnest collider (0: none)
     [NotCopied] internal float reach;    // how far its colliders reach from its origin
 

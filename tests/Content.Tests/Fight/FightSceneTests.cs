@@ -110,6 +110,62 @@ public class FightSceneTests
         Assert.False(goblin.Exists());
     }
 
+    /// <summary>
+    /// Frames in which nobody shoots, no arrow lands and nothing is destroyed allocate nothing, arrows in the air and
+    /// goblins falling included. The fewest bytes of a few fights, as <c>Allocations.SteadyBytes</c> takes the fewest
+    /// of a few batches: a one-off of the runtime's under load shows in one fight at most.
+    /// </summary>
+    [Fact]
+    public void Fight_frames_without_a_shot_a_landing_or_a_destruction_allocate_nothing()
+    {
+        long fewest = long.MaxValue;
+        int quietFrames = 0;
+        for (int attempt = 0; attempt < 3 && fewest > 0; attempt++)
+        {
+            var (bytes, frames) = QuietFrameBytes();
+            fewest = Math.Min(fewest, bytes);
+            quietFrames = frames;
+        }
+        Assert.True(quietFrames > 300, $"only {quietFrames} quiet frames");
+        Assert.Equal(0, fewest);
+    }
+
+    private static (long Bytes, int Frames) QuietFrameBytes()
+    {
+        var run = new FightRun();
+        int shots = 0;
+        foreach (var weapon in run.Engine.Scene.FindAll<WeaponBase>())
+        {
+            var channel = new EventChannel { Name = "Shots", ReplayBufferSize = 0 };
+            channel.Connect(() => shots++);
+            if (weapon.bulletLaunched.Target is { } own) own.Connect(() => shots++);
+            else weapon.bulletLaunched = new EventReference(channel);
+        }
+        run.Runner.Frames(120); // the first volleys, sweeps, hits and deaths
+
+        var settled = new HashSet<ArrowFlight>();
+        long quiet = 0;
+        int frames = 0;
+        for (int frame = 0; frame < 600; frame++)
+        {
+            int shotsBefore = shots, arrowsBefore = Arrows(), goblinsBefore = run.Engine.Scene.CountWithTag("Enemy");
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            run.Runner.Frame();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            bool shot = shots > shotsBefore;
+            bool gone = Arrows() < arrowsBefore || run.Engine.Scene.CountWithTag("Enemy") < goblinsBefore;
+            bool landed = false;
+            foreach (var flight in run.Engine.Scene.FindAll<ArrowFlight>(includeInactive: true))
+                if ((flight.IsStuck || !flight.SceneObject.ActiveInHierarchy) && settled.Add(flight)) landed = true;
+            if (shot || gone || landed) continue;
+            quiet += bytes;
+            frames++;
+        }
+        return (quiet, frames);
+
+        int Arrows() => run.Engine.Scene.FindAll<ArrowFlight>(includeInactive: true).Count;
+    }
+
     private static float Quaternion_TiltDegrees(Transform t) =>
         float.Acos(Math.Clamp(System.Numerics.Vector3.Dot(t.Up, Axes.Up), -1f, 1f)) * 180f / float.Pi;
 }

@@ -108,6 +108,25 @@ public class RaycastTests
         Assert.Equal(1f, list[2].Colour.A);
         Assert.Equal(0.5f, list[1].PixelsPerUnit, 4);
     }
+
+    [Fact]
+    public void With_no_host_drawing_the_layout_still_places_the_elements_but_no_draw_list_is_made()
+    {
+        var ui = new InterfaceScene();
+        ui.Engine.Rendering.IsDrawn = false;
+        var row = ui.Element("row", size: new Vector2(600, 100), image: false);
+        row.SceneObject.AddComponent<RowLayout>();
+        var left = ui.Element("left", row.Transform, size: new Vector2(100, 100));
+        var right = ui.Element("right", row.Transform, size: new Vector2(100, 100));
+        ui.Runner.Frame();
+
+        Assert.Empty(ui.Engine.Interface.DrawList);
+        // The row has laid its two children side by side, and the pointer finds them where they now stand.
+        Assert.True(left.ScreenRect.X + left.ScreenRect.Width <= right.ScreenRect.X + 1e-3f, $"{left.ScreenRect} {right.ScreenRect}");
+        Assert.Equal(["left"], ui.NamesUnder(Middle(left.ScreenRect)));
+        Assert.Equal(["right"], ui.NamesUnder(Middle(right.ScreenRect)));
+        static Vector2 Middle(Platform.Rendering.Rect r) => new(r.X + r.Width / 2, r.Y + r.Height / 2);
+    }
 }
 
 public class InterfaceFaultTests

@@ -29,3 +29,32 @@ public class BoxOverlapTests
         }
     }
 }
+
+public class SphereAgainstBoxTests
+{
+    private static readonly (string What, Vector3 Centre, float Radius, Vector3 BoxCentre, Vector3 Size, float Yaw)[] Cases =
+    [
+        ("a ball resting on a level-sized floor", new(120, 0.39f, 80), 0.4f, new(300, -0.5f, 300), new(600, 1, 600), 0f),
+        ("a ball sunk into a small box's face", new(0, 0, -0.7f), 0.25f, Vector3.Zero, Vector3.One, 0f),
+        ("a ball off a turned box's edge", new(0.75f, 0, 0.2f), 0.3f, Vector3.Zero, Vector3.One, 45f),
+        ("a ball near a corner", new(0.6f, 0.62f, 0.55f), 0.2f, Vector3.Zero, Vector3.One, 0f),
+        ("a ball clear of a wall", new(0, 1, 1.3f), 0.25f, new(0, 1, 2), new(3, 3, 0.2f), 0f),
+        ("a ball whose centre is inside, nearer the top", new(0.1f, 0.35f, 0), 0.2f, Vector3.Zero, Vector3.One, 30f),
+    ];
+
+    [Fact]
+    public void Agrees_with_the_simulations_general_test_whatever_the_sizes()
+    {
+        foreach (var (what, centre, radius, boxCentre, size, yaw) in Cases)
+        {
+            var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * float.Pi / 180f);
+            PhysicsWorld.SphereAgainstBox(centre, radius, new ShapeGeometry(ShapeKind.Box, boxCentre, rotation, size), out var point, out var normal, out float depth);
+            Jitter2.Collision.NarrowPhase.Collision(new Jitter2.Collision.Shapes.SphereShape(radius), new Jitter2.Collision.Shapes.BoxShape(size.X, size.Y, size.Z),
+                Jitter2.LinearMath.JQuaternion.Identity, rotation, centre, boxCentre,
+                out var pointA, out var pointB, out var n, out float penetration);
+            Assert.True(float.Abs(depth - penetration) < 2e-3f, $"{what}: depth {depth} against {penetration}");
+            Assert.True(Vector3.Dot(normal, (Vector3)n) > 0.999f, $"{what}: normal {normal} against {(Vector3)n}");
+            Assert.True(Vector3.Distance(point, ((Vector3)pointA + (Vector3)pointB) * 0.5f) < 2e-3f, $"{what}: point {point}");
+        }
+    }
+}

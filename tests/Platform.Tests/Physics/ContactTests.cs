@@ -151,7 +151,7 @@ public class ContactTests
 
         var zone = f.Box("zone", Vector3.Zero, new Vector3(2, 2, 2), layer: 3, trigger: true);
         f.Sphere("enemy", Vector3.Zero, layer: 4);
-        f.Sphere("ally", Vector3.Zero, layer: 5);
+        var ally = f.Sphere("ally", Vector3.Zero, layer: 5);
         Record(zone);
         f.Steps();
         Assert.Equal(["zone:trigger-begin:ally"], journal);
@@ -168,6 +168,16 @@ public class ContactTests
         f.World.SetLayersTouch(3, 4, true);
         f.Steps();
         Assert.Contains("zone:trigger-begin:enemy", journal);
+
+        // So does moving a standing object to another layer, either way.
+        journal.Clear();
+        f.World.SetLayersTouch(3, 6, false);
+        ally.SceneObject.Layer = 6;
+        f.Steps();
+        Assert.Contains("zone:trigger-end:ally", journal);
+        ally.SceneObject.Layer = 4;
+        f.Steps();
+        Assert.Contains("zone:trigger-begin:ally", journal);
     }
 
     [Fact]
@@ -296,6 +306,28 @@ public class ContactTests
         Assert.Contains("pusher:collision-begin:ball", journal);
         Assert.Contains("ball:collision-begin:pusher", journal);
         Assert.DoesNotContain("pusher:collision-begin:floor", journal); // kinematic against static: no collision
+    }
+
+    [Fact]
+    public void A_kinematic_body_walked_by_its_object_onto_a_sleeping_ball_wakes_and_pushes_it()
+    {
+        f.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var ball = f.Ball("ball", new Vector3(0, 0.25f, 0), gravity: true);
+        var pusherObj = f.Object("pusher", new Vector3(-3, 0.5f, 0));
+        pusherObj.AddComponent<BoxCollider>();
+        pusherObj.AddComponent<RigidBody>().IsKinematic = true;
+        Record(ball);
+        f.Steps(150);
+        Assert.True(ball.IsSleeping);
+
+        for (int i = 0; i < 100; i++)
+        {
+            pusherObj.Transform.Position += new Vector3(0.04f, 0, 0);
+            f.Steps();
+        }
+
+        Assert.True(ball.Transform.Position.X > 1f, $"{ball.Transform.Position}");
+        Assert.Contains("ball:collision-begin:pusher", journal);
     }
 
     public static TheoryData<string> Resting => new() { "dropped ball", "box at rest" };
