@@ -40,6 +40,35 @@ public sealed class SimulationTests
     }
 
     [Fact]
+    public void Runs_in_separate_processes_end_in_the_same_state()
+    {
+        // Objects' identity hash codes differ from process to process; a simulation whose order leans on them (the
+        // physics solver's regular contact order did, with arrows against a crowd in this level) drifts between runs.
+        string simulator = Path.Combine(AppContext.BaseDirectory, "Drawbridge.Simulator.dll");
+        string[] states = Enumerable.Range(0, 3).Select(_ => FinalStateOfProcess(simulator, "--bot", "greedy", "--level", "18", "--json")).ToArray();
+        Assert.All(states, state => Assert.Equal(states[0], state));
+    }
+
+    private static string FinalStateOfProcess(string simulator, params string[] args)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        start.ArgumentList.Add(simulator);
+        foreach (string a in args) start.ArgumentList.Add(a);
+        using var process = System.Diagnostics.Process.Start(start)!;
+        var errors = process.StandardError.ReadToEndAsync();
+        string output = process.StandardOutput.ReadToEnd();
+        Assert.True(process.WaitForExit(TimeSpan.FromMinutes(3)), "the simulator did not finish");
+        Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}: {errors.Result}");
+        var match = System.Text.RegularExpressions.Regex.Match(output, "\"finalState\":\"([0-9a-f]+)\"");
+        Assert.True(match.Success, $"no final state in: {output}");
+        return match.Groups[1].Value;
+    }
+
+    [Fact]
     public void A_recorded_bot_run_replayed_headless_reaches_the_same_state()
     {
         var tape = new InputTape();

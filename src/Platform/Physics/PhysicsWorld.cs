@@ -62,6 +62,9 @@ public sealed partial class PhysicsWorld
             // Gravity and pushes are applied here, before each step, so that they act in the step that follows.
             Gravity = JVector.Zero,
             BroadPhaseFilter = new SolidPairFilter(this),
+            // A run must be a function of its seed and its input: the regular solver takes contacts in an order that
+            // follows the runtime's identity hash codes, which differ from process to process.
+            SolveMode = SolveMode.Deterministic,
         };
         tree = world.DynamicTree;
         tree.Filter = KeepPair;
