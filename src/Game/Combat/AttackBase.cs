@@ -33,8 +33,6 @@ public abstract class AttackBase : Component
     /// <remarks>One list per attacker, refilled by every sweep, so that an attack step allocates nothing.</remarks>
     [NotCopied] public readonly List<QueryHit> availableCharactersToAttack = new();
 
-    [NotCopied] private readonly List<Collider> inReach = new();
-
     /// <summary>The part of the model that turns towards the target.</summary>
     public Transform objectToFaceTarget = null!;
 
@@ -70,13 +68,7 @@ public abstract class AttackBase : Component
     {
         float range = attackRange.Value;
         var origin = Transform.Position;
-        Running.Physics.CapsuleOverlap(origin, origin + Transform.Forward * (range * 0.5f), range, inReach, layerToAttack);
-        availableCharactersToAttack.Clear();
-        foreach (var collider in inReach)
-        {
-            var body = collider.AttachedRigidBody;
-            availableCharactersToAttack.Add(new QueryHit { Collider = collider, RigidBody = body, Transform = body?.Transform ?? collider.Transform });
-        }
+        Running.Physics.CapsuleOverlap(origin, origin + Transform.Forward * (range * 0.5f), range, availableCharactersToAttack, layerToAttack);
     }
 
     /// <summary>The object of the latest sweep's hit nearest on the ground plane; the earlier hit wins a tie; null when none.</summary>

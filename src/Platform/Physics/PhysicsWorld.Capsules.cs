@@ -18,6 +18,40 @@ public sealed partial class PhysicsWorld
         int layerMask = AllLayers, TriggerHits triggers = TriggerHits.WorldDefault)
     {
         results.Clear();
+        var sink = new ColliderSink(results);
+        return Reach(pointA, pointB, radius, layerMask, triggers, ref sink);
+    }
+
+    /// <summary>
+    /// As the collider form, as hits: each names the collider, the rigid body it belongs to and the hit transform, as a
+    /// sweep's hit does; no point, normal or distance is worked out (they stay zero).
+    /// </summary>
+    public int CapsuleOverlap(Vector3 pointA, Vector3 pointB, float radius, List<QueryHit> results,
+        int layerMask = AllLayers, TriggerHits triggers = TriggerHits.WorldDefault)
+    {
+        results.Clear();
+        var sink = new HitSink(results);
+        return Reach(pointA, pointB, radius, layerMask, triggers, ref sink);
+    }
+
+    private interface IReachSink
+    {
+        void Add(Collider c);
+    }
+
+    private readonly struct ColliderSink(List<Collider> list) : IReachSink
+    {
+        public void Add(Collider c) => list.Add(c);
+    }
+
+    private readonly struct HitSink(List<QueryHit> list) : IReachSink
+    {
+        public void Add(Collider c) => list.Add(new QueryHit { Collider = c, RigidBody = c.attached, Transform = c.attached?.Transform ?? c.Transform });
+    }
+
+    private int Reach<TSink>(Vector3 pointA, Vector3 pointB, float radius, int layerMask, TriggerHits triggers, ref TSink results)
+        where TSink : struct, IReachSink
+    {
         if (!PhysicsMath.IsFinite(pointA) || !PhysicsMath.IsFinite(pointB) || !(radius >= 0f) || !float.IsFinite(radius) || layerMask == 0) return 0;
         SyncMoved();
         queryMask = layerMask;
@@ -27,6 +61,7 @@ public sealed partial class PhysicsWorld
         var queryBox = new JBoundingBox(Vector3.Min(pointA, pointB) - reach, Vector3.Max(pointA, pointB) + reach);
         var query = new TreeBox(queryBox);
         var segment = new Segment(pointA, pointB);
+        int found = 0;
 
         // The tree walked here, not through its general query: no candidate list, no sink, and the exact bounds and the
         // layer are looked at as each leaf is met.
@@ -73,9 +108,11 @@ public sealed partial class PhysicsWorld
                 else if (g.Kind == ShapeKind.Sphere || distance > Square(within + g.Dims.Y)) touches = false;
                 else touches = shape.RigidBody is { } body && CapsuleAxisMeets(segment, within, centre, collider, body);
             }
-            if (touches) results.Add(collider);
+            if (!touches) continue;
+            results.Add(collider);
+            found++;
         }
-        return results.Count;
+        return found;
     }
 
     private int[] reachStack = new int[64];

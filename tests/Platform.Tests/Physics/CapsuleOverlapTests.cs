@@ -61,6 +61,7 @@ public class CapsuleOverlapTests
         var random = new Random(seed * 7);
         var swept = new List<QueryHit>();
         var overlapping = new List<Collider>();
+        var hits = new List<QueryHit>();
         int found = 0;
         for (int q = 0; q < 40; q++)
         {
@@ -68,9 +69,12 @@ public class CapsuleOverlapTests
             var direction = Vector3.Normalize(new Vector3(random.NextSingle() - 0.5f, 0.2f * (random.NextSingle() - 0.5f), random.NextSingle() - 0.5f));
             f.World.SphereSweep(origin, radius, direction, length, swept, mask);
             f.World.CapsuleOverlap(origin, origin + direction * length, radius, overlapping, mask);
+            f.World.CapsuleOverlap(origin, origin + direction * length, radius, hits, mask);
             var bySweep = swept.Select(h => h.Collider.Name).Distinct().Order().ToList();
             var byOverlap = overlapping.Select(c => c.Name).Order().ToList();
             Assert.Equal(bySweep, byOverlap);
+            Assert.Equal(byOverlap, hits.Select(h => h.Collider.Name).Order().ToList());
+            Assert.All(hits, h => Assert.Same(h.Collider.AttachedRigidBody?.Transform ?? h.Collider.Transform, h.Transform));
             found += byOverlap.Count;
         }
         Assert.True(found > 40, $"only {found} hits: the field is too sparse to tell");
