@@ -117,7 +117,13 @@ public static unsafe class BusiestLevelBench
         RunningScene.Build(engine, data);
         for (int i = 0; i < SettleFrames; i++)
         {
-            Frame(engine, renderer, drawer, window);
+            // Stepped alone but for the last frames: the drawing of the ones before would show nothing new.
+            if (i < SettleFrames - 5)
+            {
+                engine.Rendering.SetScreenSize((int)window.Size.X, (int)window.Size.Y);
+                engine.Step(1f / 60f);
+            }
+            else Frame(engine, renderer, drawer, window);
             if (i == 30)
                 foreach (var screen in engine.Scene.FindAll<InitialScreenBehaviour>(includeInactive: false)) screen.TapToPlay();
         }
@@ -191,7 +197,7 @@ public static unsafe class BusiestLevelBench
                 if (!engineView.MayShow(min, max)) continue;
                 Vector3 centre = (min + max) * 0.5f;
                 float pixels = engineView.ScreenRadius(centre, (max - min).Length() * 0.5f, screen.Y);
-                int detail = pixels < EngineDrawer.LowestDetailBelowPixels ? 2 : pixels < EngineDrawer.LowDetailBelowPixels ? 1 : 0;
+                int detail = EngineDrawer.DetailFor(pixels);
                 if (detail > 0 && Platform.Rendering.Mesh.LowDetail(mesh, detail) is { } simpler) mesh = simpler;
                 if (!drawer.Assets.TryGetMesh(mesh, out GpuMesh gpu)) continue;
                 EngineMaterial? material = r.DrawnMaterial;

@@ -57,6 +57,10 @@ public sealed class EngineDrawer : IDisposable
     public const float LowerDetailBelowPixels = 26f;
     public const float LowestDetailBelowPixels = 7f;
 
+    /// <summary>The detail level (0 in full) for a part whose ball spans <paramref name="pixels"/> from middle to rim.</summary>
+    public static int DetailFor(float pixels) =>
+        pixels < LowestDetailBelowPixels ? 3 : pixels < LowerDetailBelowPixels ? 2 : pixels < LowDetailBelowPixels ? 1 : 0;
+
     // Materials seen are numbered for grouping; the numbers start again past this many.
     private const int MaterialSlotLimit = 4096;
 
@@ -137,7 +141,7 @@ public sealed class EngineDrawer : IDisposable
             if (!view.MayShow(min, max)) continue;
             Vector3 centre = (min + max) * 0.5f;
             float pixels = view.ScreenRadius(centre, (max - min).Length() * 0.5f, screenHeight);
-            int detail = pixels < LowestDetailBelowPixels ? 3 : pixels < LowerDetailBelowPixels ? 2 : pixels < LowDetailBelowPixels ? 1 : 0;
+            int detail = DetailFor(pixels);
             if (detail > 0 && SizedDetail && Platform.Rendering.Mesh.LowDetail(mesh, detail) is { } simpler) mesh = simpler;
             if (!assets.TryGetMesh(mesh, out GpuMesh gpu)) continue;
             var draw = new MeshDraw { Renderer = r, Mesh = gpu, Depth = view.Depth(centre) };

@@ -147,8 +147,10 @@ public sealed class Mesh : ISharedAsset
         if (shape < 0) return null;
         switch ((PrimitiveShape)shape)
         {
-            case PrimitiveShape.Sphere or PrimitiveShape.Capsule or PrimitiveShape.Cylinder: break;
-            case PrimitiveShape.Cone when level >= 2: break;
+            case PrimitiveShape.Sphere or PrimitiveShape.Capsule: break;
+            // No rings to drop: the last level is the one before it, the same object, so copies stay one group.
+            case PrimitiveShape.Cylinder: level = Math.Min(level, 2); break;
+            case PrimitiveShape.Cone when level >= 2: level = 2; break;
             default: return null;
         }
         int slot = shape * (MeshBuilder.DetailLevels - 1) + level - 1;

@@ -108,6 +108,12 @@ public class MeshTests
         Assert.Same(small, Mesh.LowDetail(Mesh.Cone, 2));
     }
 
+    [Theory]
+    [InlineData(PrimitiveShape.Cylinder)]
+    [InlineData(PrimitiveShape.Cone)]
+    public void Shapes_without_rings_share_one_mesh_for_their_last_two_levels(PrimitiveShape shape) =>
+        Assert.Same(Mesh.LowDetail(Mesh.Primitive(shape), 2), Mesh.LowDetail(Mesh.Primitive(shape), 3));
+
     [Fact]
     public void Only_built_in_round_shapes_have_low_detail_versions()
     {
