@@ -456,6 +456,7 @@ public sealed partial class PhysicsWorld
         }
         c.attached = null;
         triggers.Remove(c);
+        Unfile(c);
         var p = c.placement!;
         p.Colliders.Remove(c);
         Unwatch(p);
@@ -487,7 +488,11 @@ public sealed partial class PhysicsWorld
         EndPairsOf(c);
         MarkMoved(c, stepIndex + 1);
         if (c.IsTrigger) triggers.Add(c);
-        else triggers.Remove(c);
+        else
+        {
+            triggers.Remove(c);
+            Unfile(c);
+        }
     }
 
     private RigidBody? FindBody(Collider c)
