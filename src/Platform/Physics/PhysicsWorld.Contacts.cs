@@ -65,7 +65,7 @@ public sealed partial class PhysicsWorld
     // Trigger contacts that stand still need no search. The triggers are filed by the cells of space (4 m a side)
     // their boxes cover; a collider that moved calls up the triggers filed under its cells.
     private const float CellSize = 4f;
-    private const int MostCells = 256; // a box across more cells is filed as wide (searched at every step), or searches all
+    private const int MostCells = 256; // a trigger across more cells is filed as wide (met by every mover); a mover that large makes all search
     private readonly Dictionary<long, List<Collider>> triggerCells = new();
     private readonly Stack<List<Collider>> cellListPool = new();
     private readonly List<Collider> wideTriggers = new();
@@ -83,10 +83,11 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Finds the pairs of a trigger and another collider that overlap. Only the triggers that moved, and those filed
-    /// under a cell of space into which a collider that is not a trigger moved, search the tree; the pairs of the rest
-    /// stay as they were (see <see cref="DetectContacts"/>). Most triggers of a level stand still among walls that do
-    /// too, and a search of a large level's tree for each of them at every step cost more than all the rest.
+    /// Finds the pairs of a trigger and another collider that overlap. A trigger that moved searches the tree; a
+    /// collider that moved and is not a trigger is tested against the triggers filed under its cells of space; the
+    /// pairs of two colliders that both stood still stay as they were (see <see cref="DetectContacts"/>). Most triggers
+    /// of a level stand still among walls that do too, and a search of a large level's tree for each of them at every
+    /// step cost more than all the rest.
     /// </summary>
     private void DetectTriggers()
     {
@@ -97,16 +98,23 @@ public sealed partial class PhysicsWorld
         {
             var c = movedColliders[i];
             if (c.world != this || c.shape is not { } s) continue;
-            if (c.IsTrigger) Call(c);
-            else if (!CellRange(s.WorldBoundingBox, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1)) searchedAll = true;
-            else
+            if (c.IsTrigger)
             {
-                for (int x = x0; x <= x1; x++)
-                    for (int y = y0; y <= y1; y++)
-                        for (int z = z0; z <= z1; z++)
-                            if (triggerCells.TryGetValue(CellKey(x, y, z), out var filed))
-                                foreach (var t in filed) Call(t);
+                Call(c);
+                continue;
             }
+            var box = s.WorldBoundingBox;
+            if (!CellRange(box, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1))
+            {
+                searchedAll = true; // too large to look up by cells: every trigger searches
+                break;
+            }
+            for (int x = x0; x <= x1; x++)
+                for (int y = y0; y <= y1; y++)
+                    for (int z = z0; z <= z1; z++)
+                        if (triggerCells.TryGetValue(CellKey(x, y, z), out var filed))
+                            for (int k = 0; k < filed.Count; k++) Meet(filed[k], c, s, box);
+            for (int k = 0; k < wideTriggers.Count; k++) Meet(wideTriggers[k], c, s, box);
         }
         movedColliders.Clear();
         if (searchedAll)
@@ -114,7 +122,6 @@ public sealed partial class PhysicsWorld
             searching.Clear();
             searching.AddRange(triggers);
         }
-        else foreach (var t in wideTriggers) Call(t);
 
         foreach (var trigger in searching)
         {
@@ -135,6 +142,16 @@ public sealed partial class PhysicsWorld
         }
         searching.Clear();
         triggerCandidates.Clear();
+    }
+
+    /// <summary>A standing trigger and a collider that moved near it: whether they touch now.</summary>
+    private void Meet(Collider trigger, Collider other, ColliderShape os, in JBoundingBox otherBox)
+    {
+        if (trigger.movedStep == stepIndex) return; // it searches the tree itself
+        if (trigger.shape is not { } ts || ts.RigidBody is not { } tb || os.RigidBody is not { } ob) return;
+        if (JBoundingBox.Disjoint(ts.WorldBoundingBox, otherBox) || !MayTouch(trigger, other) || TouchedThisStep(trigger, other)) return;
+        if (!Overlap(trigger, ts, tb, other, os, ob)) return;
+        Touch(trigger, other, isTrigger: true, OverlapMiddle(ts.WorldBoundingBox, otherBox), Vector3.Zero);
     }
 
     /// <summary>Puts a trigger on this step's list of searches, once.</summary>
