@@ -263,6 +263,10 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             t.SetPositionAndRotation(position, rotation);
+            // The simulation already has this placement: reading it back arms the next change report, and a move by
+            // anything else before the next step clears the mark again.
+            _ = t.LocalToWorldMatrix;
+            rb.placement!.WrittenBack = true;
         }
     }
 
@@ -290,7 +294,9 @@ public sealed partial class PhysicsWorld
 
     private void Queue(Placement? p)
     {
-        if (p is null || p.Queued || p.Dropped) return;
+        if (p is null) return;
+        p.WrittenBack = false; // something changed besides the step's own move
+        if (p.Queued || p.Dropped) return;
         p.Queued = true;
         moved.Add(p);
     }
@@ -304,6 +310,11 @@ public sealed partial class PhysicsWorld
             var p = moved[i];
             p.Queued = false;
             if (p.Dropped) continue;
+            if (p.WrittenBack)
+            {
+                p.WrittenBack = false;
+                continue;
+            }
             _ = p.Transform.LocalToWorldMatrix;
             if (p.Body is { body: not null } rb) SyncBody(rb);
             for (int k = 0; k < p.Colliders.Count; k++) SyncCollider(p.Colliders[k]);
