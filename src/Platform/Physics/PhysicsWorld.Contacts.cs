@@ -1,6 +1,7 @@
 using System.Numerics;
 using Drawbridge.Platform.Core;
 using Jitter2.Collision;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using SimBody = Jitter2.Dynamics.RigidBody;
 
@@ -266,12 +267,14 @@ public sealed partial class PhysicsWorld
     {
         if (a.geometry.Kind == ShapeKind.Sphere && b.attached is null && b.geometry.Kind == ShapeKind.Box)
         {
-            SphereAgainstBox(SphereCentre(a, ba), a.geometry.Dims.X, b.geometry, out point, out normal, out penetration);
+            SphereAgainstBox(SphereCentre(a, ba), a.geometry.Dims.X, b.geometry, out var onSphere, out var onBox, out normal, out penetration);
+            point = (onSphere + onBox) * 0.5f;
             return;
         }
         if (b.geometry.Kind == ShapeKind.Sphere && a.attached is null && a.geometry.Kind == ShapeKind.Box)
         {
-            SphereAgainstBox(SphereCentre(b, bb), b.geometry.Dims.X, a.geometry, out point, out normal, out penetration);
+            SphereAgainstBox(SphereCentre(b, bb), b.geometry.Dims.X, a.geometry, out var onSphere, out var onBox, out normal, out penetration);
+            point = (onSphere + onBox) * 0.5f;
             normal = -normal;
             return;
         }
@@ -285,8 +288,12 @@ public sealed partial class PhysicsWorld
     private static Vector3 SphereCentre(Collider c, SimBody body) =>
         c.attached is null ? c.geometry.Center : (Vector3)body.Position + Vector3.Transform(c.relativeOffset, (Quaternion)body.Orientation);
 
-    /// <summary>A sphere against a box: the overlap depth, the middle of the contact, and the normal from the sphere towards the box.</summary>
-    internal static void SphereAgainstBox(Vector3 centre, float radius, in ShapeGeometry box, out Vector3 point, out Vector3 normal, out float penetration)
+    /// <summary>
+    /// A sphere against a box: the overlap depth, the sphere's point deepest towards the box, the box's point nearest
+    /// the sphere's centre (on its surface), and the normal from the sphere towards the box.
+    /// </summary>
+    internal static void SphereAgainstBox(Vector3 centre, float radius, in ShapeGeometry box, out Vector3 onSphere, out Vector3 onBox,
+        out Vector3 normal, out float penetration)
     {
         var local = Vector3.Transform(centre - box.Center, Quaternion.Conjugate(box.Rotation));
         var half = box.Dims * 0.5f;
@@ -311,9 +318,32 @@ public sealed partial class PhysicsWorld
             penetration = radius + gap[axis];
         }
         normal = Vector3.Transform(localNormal, box.Rotation);
-        var onBox = box.Center + Vector3.Transform(closest, box.Rotation);
-        var onSphere = centre + normal * radius;
-        point = (onBox + onSphere) * 0.5f;
+        onBox = box.Center + Vector3.Transform(closest, box.Rotation);
+        onSphere = centre + normal * radius;
+    }
+
+    /// <summary>
+    /// Gives the simulation the contact of a rolling ball (a dynamic sphere not being swept) with a free-standing box,
+    /// worked out exactly, in place of its general test, which slows down the larger the box (a level-sized floor
+    /// under every ball). True when this pair is settled here.
+    /// </summary>
+    private bool BallOnBox(ColliderShape a, ColliderShape b)
+    {
+        ColliderShape ball, box;
+        if (a.Owner.geometry.Kind == ShapeKind.Sphere && b.FreeStanding && b.Owner.geometry.Kind == ShapeKind.Box) (ball, box) = (a, b);
+        else if (b.Owner.geometry.Kind == ShapeKind.Sphere && a.FreeStanding && a.Owner.geometry.Kind == ShapeKind.Box) (ball, box) = (b, a);
+        else return false;
+        if (ball.RigidBody is not { } body || box.RigidBody is not { } stand) return false;
+        // A swept ball is the sweep's (it asks this filter too); a sleeping or kinematic one the simulation leaves alone.
+        if (body.EnableCcd || body.MotionType != MotionType.Dynamic || !body.IsActive) return false;
+        SphereAgainstBox(SphereCentre(ball.Owner, body), ball.Owner.geometry.Dims.X, box.Owner.geometry, out var onSphere, out var onBox, out var normal, out float depth);
+        if (depth > 0f)
+        {
+            // The simulation files a pair under the lower shape id first, with the normal from that one to the other.
+            if (ball.ShapeId < box.ShapeId) world.RegisterContact(ball.ShapeId, box.ShapeId, body, stand, onSphere, onBox, normal);
+            else world.RegisterContact(box.ShapeId, ball.ShapeId, stand, body, onBox, onSphere, -normal);
+        }
+        return true;
     }
 
     private bool MayTouch(Collider a, Collider b) =>

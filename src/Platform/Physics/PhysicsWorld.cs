@@ -701,7 +701,7 @@ public sealed partial class PhysicsWorld
             if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return true;
             var ca = a.Owner;
             var cb = b.Owner;
-            return !ca.IsTrigger && !cb.IsTrigger && owner.LayersTouch(ca.Layer, cb.Layer);
+            return !ca.IsTrigger && !cb.IsTrigger && owner.LayersTouch(ca.Layer, cb.Layer) && !owner.BallOnBox(a, b);
         }
     }
 }

@@ -48,7 +48,8 @@ public class SphereAgainstBoxTests
         foreach (var (what, centre, radius, boxCentre, size, yaw) in Cases)
         {
             var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * float.Pi / 180f);
-            PhysicsWorld.SphereAgainstBox(centre, radius, new ShapeGeometry(ShapeKind.Box, boxCentre, rotation, size), out var point, out var normal, out float depth);
+            PhysicsWorld.SphereAgainstBox(centre, radius, new ShapeGeometry(ShapeKind.Box, boxCentre, rotation, size), out var onSphere, out var onBox, out var normal, out float depth);
+            var point = (onSphere + onBox) * 0.5f;
             Jitter2.Collision.NarrowPhase.Collision(new Jitter2.Collision.Shapes.SphereShape(radius), new Jitter2.Collision.Shapes.BoxShape(size.X, size.Y, size.Z),
                 Jitter2.LinearMath.JQuaternion.Identity, rotation, centre, boxCentre,
                 out var pointA, out var pointB, out var n, out float penetration);
