@@ -26,10 +26,10 @@ public sealed partial class PhysicsWorld
         return body;
     }
 
-    /// <summary>Throwaway contacts run once, before the world's first body, to fill the library's pools.</summary>
-    internal const int RehearsedContacts = 96;
+    /// <summary>Throwaway balls run once, before the world's first body, to fill the library's pools: a clump, all touching.</summary>
+    internal const int RehearsedClump = 24;
 
-    /// <summary>Of those, made by fast bodies that the library sweeps (as it does arrows).</summary>
+    /// <summary>And a row of fast ones that the library sweeps into a block (as it does arrows).</summary>
     internal const int RehearsedSweeps = 16;
 
     private bool poolsWarm;
@@ -37,11 +37,12 @@ public sealed partial class PhysicsWorld
     private const float UntouchedStepLength = 0.1f;
 
     /// <summary>
-    /// Fills the physics library's pools before the world's first body: a row of throwaway balls, far from anything,
-    /// on one long block (some resting on it, some flying into it fast enough to be swept), stepped once so that each
-    /// begins a contact, then removed. The library keeps what their contacts needed (contact objects, the parts of its
-    /// contact table, its lists for swept bodies) and hands them out again, so that the first few dozen contacts of a
-    /// fight (arrows brushing goblins) allocate nothing in the physics step. A world that never gets a body skips it.
+    /// Fills the physics library's pools before the world's first body: throwaway balls far from anything, stepped
+    /// once, then removed. A clump of balls that all touch one another (some three hundred contacts, spread over every
+    /// part of the library's contact table) and a row flying fast into a block, so that the library sweeps them. It
+    /// keeps what their contacts needed (contact objects, room in every part of its contact table, its lists for swept
+    /// bodies) and hands it out again, so that the contacts of a fight (arrows brushing goblins) allocate nothing in the
+    /// physics step. A world that never gets a body skips it.
     /// </summary>
     private void WarmPools()
     {
@@ -49,33 +50,41 @@ public sealed partial class PhysicsWorld
         poolsWarm = true;
         const float spacing = 2f;
         var start = new JVector(-1e4f, -1e4f, -1e4f);
+        var made = new List<SimBody>(RehearsedClump + RehearsedSweeps + 1);
         var block = world.CreateRigidBody();
         block.MotionType = MotionType.Static;
-        block.Position = start + new JVector(spacing * RehearsedContacts * 0.5f, 0f, 0f);
-        block.AddShape(new BoxShape(spacing * (RehearsedContacts + 1), 1f, 1f));
-        var balls = new SimBody[RehearsedContacts];
-        for (int i = 0; i < RehearsedContacts; i++)
+        block.Position = start + new JVector(spacing * RehearsedSweeps * 0.5f, 0f, 0f);
+        block.AddShape(new BoxShape(spacing * (RehearsedSweeps + 2), 1f, 1f));
+        made.Add(block);
+        for (int i = 0; i < RehearsedSweeps; i++)
         {
-            var ball = world.CreateRigidBody();
-            ball.AffectedByGravity = false;
-            ball.AddShape(new SphereShape(0.25f));
-            var spot = start + new JVector(spacing * i, 0f, 0f);
-            if (i < RehearsedSweeps)
-            {
-                // Fast enough to be swept into the block within the step.
-                ball.EnableCcd = true;
-                ball.Position = spot + new JVector(0f, 0f, -1.5f);
-                ball.Velocity = new JVector(0f, 0f, 120f);
-            }
-            else ball.Position = spot + new JVector(0f, 0.6f, 0f); // already touching
-            balls[i] = ball;
+            // Fast enough to be swept into the block within the step.
+            var ball = Ball(start + new JVector(spacing * i, 0f, -1.5f), 0.25f);
+            ball.EnableCcd = true;
+            ball.Velocity = new JVector(0f, 0f, 120f);
+        }
+        // Centres on a small sphere (a golden-angle spiral): no two further apart than twice their radius.
+        var clump = start + new JVector(0f, 20f, 0f);
+        for (int i = 0; i < RehearsedClump; i++)
+        {
+            float y = 1f - 2f * (i + 0.5f) / RehearsedClump, ring = float.Sqrt(1f - y * y), turn = i * 2.39996f;
+            Ball(clump + 0.4f * new JVector(ring * float.Cos(turn), y, ring * float.Sin(turn)), 0.5f);
         }
         // The length the library assumes before its first step: it grows a new body's box in the tree by the body's
         // velocity over the last step's length, so a shorter rehearsal would leave the first fast bodies (arrows made
         // before the world's first step) with boxes too short to meet what they reach in that step.
         world.Step(UntouchedStepLength, multiThread: false);
-        foreach (var ball in balls) world.Remove(ball);
-        world.Remove(block);
+        foreach (var body in made) world.Remove(body);
+
+        SimBody Ball(JVector position, float radius)
+        {
+            var ball = world.CreateRigidBody();
+            ball.AffectedByGravity = false;
+            ball.AddShape(new SphereShape(radius));
+            ball.Position = position;
+            made.Add(ball);
+            return ball;
+        }
     }
 
     // The library's own sets, reached without reflection (the library version is pinned; a renamed field fails at the
