@@ -40,6 +40,9 @@ public static class DataFiles
         var found = new List<DataFileError>();
         errors = found;
         levelsFolder ??= Path.Combine(dataFolder, LevelsFolderName);
+        // The level files' reader is made on its first use, which costs more than reading them all; it is made on
+        // another thread while the other files are read.
+        _ = Task.Run(PrepareLevelReader);
 
         var drops = ReadDrops(Path.Combine(dataFolder, DropsFileName), found);
         var kinds = ReadKinds(Path.Combine(dataFolder, KindsFileName), drops, found);
@@ -70,6 +73,18 @@ public static class DataFiles
         }
         if (found.Count > 0 || kinds is null || drops is null || upgrades is null) return null;
         return new GameData { Levels = levels, Kinds = kinds, Drops = drops, Upgrades = upgrades };
+    }
+
+    private static void PrepareLevelReader()
+    {
+        try
+        {
+            JsonSerializer.Deserialize("{}"u8, DataFileContext.Default.LevelFile);
+        }
+        catch (JsonException)
+        {
+            // Nothing to get ready then: the real reads report what is wrong.
+        }
     }
 
     /// <summary>Reads one level file on its own, against the given kinds.</summary>
