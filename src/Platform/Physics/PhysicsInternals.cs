@@ -13,9 +13,27 @@ internal sealed class ColliderShape : TransformedShape
     {
         Owner = owner;
         FreeStanding = freeStanding;
+        Object = owner.SceneObject;
+        Carrier = owner.attached;
+        HitTransform = owner.attached?.Transform ?? owner.Transform;
+        Kind = owner.geometry.Kind;
+        Radius = owner.geometry.Dims.X;
+        HalfLength = owner.geometry.Dims.Y;
+        IsTrigger = owner.IsTrigger;
     }
 
     public Collider Owner { get; }
+
+    // What a reach query reads at each leaf, kept on the shape so that the query touches neither the collider nor its
+    // transform: a shape is made again whenever its collider changes body or size. The layer is read live from the
+    // object; the trigger flag is kept up to date by the world.
+    public readonly SceneObject Object;
+    public readonly RigidBody? Carrier;
+    public readonly Transform HitTransform;
+    public readonly ShapeKind Kind;
+    public readonly float Radius;
+    public readonly float HalfLength;
+    public bool IsTrigger;
 
     /// <summary>
     /// On a static body of its own (no rigid body carries it), for the shape's whole life: two such shapes never

@@ -36,17 +36,17 @@ public sealed partial class PhysicsWorld
 
     private interface IReachSink
     {
-        void Add(Collider c);
+        void Add(ColliderShape shape);
     }
 
     private readonly struct ColliderSink(List<Collider> list) : IReachSink
     {
-        public void Add(Collider c) => list.Add(c);
+        public void Add(ColliderShape shape) => list.Add(shape.Owner);
     }
 
     private readonly struct HitSink(List<QueryHit> list) : IReachSink
     {
-        public void Add(Collider c) => list.Add(new QueryHit { Collider = c, RigidBody = c.attached, Transform = c.attached?.Transform ?? c.Transform });
+        public void Add(ColliderShape shape) => list.Add(new QueryHit { Collider = shape.Owner, RigidBody = shape.Carrier, Transform = shape.HitTransform });
     }
 
     private int Reach<TSink>(Vector3 pointA, Vector3 pointB, float radius, int layerMask, TriggerHits triggers, ref TSink results)
@@ -83,13 +83,13 @@ public sealed partial class PhysicsWorld
                 stack[top++] = node.Right;
                 continue;
             }
+            // Only the shape and the collider's object (for its layer) are read here; the collider itself only for a
+            // capsule near the reach's edge.
             if (node.Proxy is not ColliderShape shape) continue;
-            var collider = shape.Owner;
-            if (!Accepts(collider)) continue;
+            if (((queryMask >> shape.Object.Layer) & 1) == 0 || (shape.IsTrigger && !queryTriggers)) continue;
             var bounds = shape.WorldBoundingBox;
-            ref readonly var g = ref collider.geometry;
             bool touches;
-            if (g.Kind == ShapeKind.Box)
+            if (shape.Kind == ShapeKind.Box)
             {
                 // The tree's boxes are grown for moving shapes: the exact bounds first, then the general test.
                 touches = !(bounds.Min.X > queryBox.Max.X || bounds.Max.X < queryBox.Min.X || bounds.Min.Y > queryBox.Max.Y
@@ -102,14 +102,14 @@ public sealed partial class PhysicsWorld
                 // asking a transform. A sphere is settled by its centre's distance to the segment; so is a capsule
                 // whose centre is near enough (it touches) or further than its half length beyond (it cannot).
                 var centre = new Vector3(bounds.Min.X + bounds.Max.X, bounds.Min.Y + bounds.Max.Y, bounds.Min.Z + bounds.Max.Z) * 0.5f;
-                float within = radius + g.Dims.X;
+                float within = radius + shape.Radius;
                 float distance = segment.DistanceSquared(centre);
                 if (distance <= within * within) touches = true;
-                else if (g.Kind == ShapeKind.Sphere || distance > Square(within + g.Dims.Y)) touches = false;
-                else touches = shape.RigidBody is { } body && CapsuleAxisMeets(segment, within, centre, collider, body);
+                else if (shape.Kind == ShapeKind.Sphere || distance > Square(within + shape.HalfLength)) touches = false;
+                else touches = shape.RigidBody is { } body && CapsuleAxisMeets(segment, within, centre, shape.Owner, body);
             }
             if (!touches) continue;
-            results.Add(collider);
+            results.Add(shape);
             found++;
         }
         return found;

@@ -498,6 +498,7 @@ public sealed partial class PhysicsWorld
         // A trigger contact cannot turn into a collision contact: the old contacts end.
         EndPairsOf(c);
         MarkMoved(c, stepIndex + 1);
+        if (c.shape is { } shape) shape.IsTrigger = c.IsTrigger;
         if (c.IsTrigger) triggers.Add(c);
         else
         {

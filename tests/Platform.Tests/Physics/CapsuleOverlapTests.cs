@@ -95,5 +95,10 @@ public class CapsuleOverlapTests
         f.World.CapsuleOverlap(Vector3.Zero, new Vector3(0, 0, 4), 1f, results, 1 << 4, TriggerHits.Include);
         Assert.Equal(2, results.Count);
         Assert.Contains(trigger, results);
+
+        trigger.IsTrigger = false; // a flag changed by code counts at once, as does a layer
+        near.SceneObject.Layer = 5;
+        f.World.CapsuleOverlap(Vector3.Zero, new Vector3(0, 0, 4), 1f, results, 1 << 4, TriggerHits.Ignore);
+        Assert.Equal([trigger], results);
     }
 }
