@@ -65,7 +65,7 @@ public sealed partial class PhysicsWorld
     // Trigger contacts that stand still need no search. The triggers are filed by the cells of space (4 m a side)
     // their boxes cover; a collider that moved calls up the triggers filed under its cells.
     private const float CellSize = 4f;
-    private const int MostCells = 256; // a trigger across more cells is filed as wide (met by every mover); a mover that large makes all search
+    private const int MostCells = 256; // a trigger across more cells is filed as wide (met by every mover); a mover that large asks the tree
     private readonly Dictionary<long, List<Collider>> triggerCells = new();
     private readonly Stack<List<Collider>> cellListPool = new();
     private readonly List<Collider> wideTriggers = new();
@@ -106,8 +106,14 @@ public sealed partial class PhysicsWorld
             var box = s.WorldBoundingBox;
             if (!CellRange(box, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1))
             {
-                searchedAll = true; // too large to look up by cells: every trigger searches
-                break;
+                // Too large to look up by cells (something thrown far and fast, swept over a long way): the tree says
+                // which triggers its box meets.
+                triggerCandidates.Clear();
+                var near = new ProxySink(triggerCandidates);
+                tree.Query(ref near, box);
+                foreach (var proxy in triggerCandidates)
+                    if (proxy is ColliderShape { Owner: { IsTrigger: true } t }) Meet(t, c, s, box);
+                continue;
             }
             for (int x = x0; x <= x1; x++)
                 for (int y = y0; y <= y1; y++)

@@ -6,8 +6,9 @@ namespace Drawbridge.Platform.Tests.Physics;
 
 /// <summary>
 /// The trigger contacts of a busy scene, step after step, against the overlaps worked out here by hand: standing zones
-/// (most keep their pairs without a search) and a lake wider than the cells, walkers put somewhere new by code, balls
-/// rolling, moving trigger spheres, objects switched off and on and moved to another layer.
+/// (most keep their pairs without a search) and a lake wider than the cells, walkers put somewhere new by code (one of
+/// them a giant wider than the cells), balls rolling, moving trigger spheres, objects switched off and on and moved to
+/// another layer.
 /// </summary>
 public class TriggerBookkeepingTests
 {
@@ -43,6 +44,7 @@ public class TriggerBookkeepingTests
         var spheres = new List<SphereCollider>();
         for (int i = 0; i < 25; i++) spheres.Add(f.Sphere($"walker{i}", new Vector3(R() * 30, 0, R() * 30), 0.3f + R() * 0.5f, layer: i % 5 == 0 ? 2 : 0));
         for (int i = 0; i < 5; i++) spheres.Add(f.Sphere($"seeker{i}", new Vector3(R() * 30, 0, R() * 30), 0.5f + R(), trigger: true));
+        spheres.Add(f.Sphere("giant", new Vector3(R() * 30, 0, R() * 30), 14f)); // wider than the cells go: it asks the tree
         for (int i = 0; i < 5; i++)
         {
             var ball = f.Ball($"ball{i}", new Vector3(R() * 30, 0, R() * 30), radius: 0.4f);
