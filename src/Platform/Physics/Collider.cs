@@ -27,7 +27,9 @@ public abstract class Collider : Component
     [NotCopied] internal RigidBody? attached;
     [NotCopied] internal int carrierVersion;
     [NotCopied] internal long movedStep; // the step whose contact search sees it moved (or new, or changed)
-    [NotCopied] internal Jitter2.LinearMath.JBoundingBox searchedBox; // a trigger's box at its last search
+    [NotCopied] internal long searchStep;  // a trigger: the last step it searched the tree
+    [NotCopied] internal bool filed, filedWide; // a trigger: filed under cells of space (or as too wide for them)
+    [NotCopied] internal (int, int, int, int, int, int) cells;
     [NotCopied] internal ShapeGeometry geometry;
     [NotCopied] internal Vector3 relativeOffset;
     [NotCopied] internal Quaternion relativeRotation;

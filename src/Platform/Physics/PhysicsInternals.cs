@@ -51,6 +51,7 @@ internal sealed class Placement
         // Its own listener, so that a change report finds its placement without a look-up.
         Changed = _ =>
         {
+            WrittenBack = false; // moved again after the step put it where its body is
             if (Queued || Dropped) return;
             Queued = true;
             moved.Add(this);
@@ -63,6 +64,8 @@ internal sealed class Placement
     public RigidBody? Body;
     public bool Queued;
     public bool Dropped;
+    /// <summary>Moved by the physics step to where its body is, and not since: nothing to bring into the simulation.</summary>
+    public bool WrittenBack;
 
     public bool IsEmpty => Colliders.Count == 0 && Body is null;
 }

@@ -47,8 +47,11 @@ public sealed partial class PhysicsWorld
                 LeaveActive(p);
                 continue;
             }
-            if (p.Stamp == stepIndex)
+            if (p.Stamp == stepIndex || (p.IsTrigger && !searchedAll && p.A.movedStep != stepIndex && p.B.movedStep != stepIndex))
             {
+                // A trigger pair of two colliders that stood still touches as it did (layers, carriers and placement
+                // are as they were: a change to any of them counts as a move).
+                p.Stamp = stepIndex;
                 activePairs[keep++] = p;
                 continue;
             }
@@ -59,13 +62,17 @@ public sealed partial class PhysicsWorld
         activePairs.RemoveRange(keep, activePairs.Count - keep);
     }
 
-    // Trigger contacts that stand still need no search: cells of space that something moved into at this step.
+    // Trigger contacts that stand still need no search. The triggers are filed by the cells of space (4 m a side)
+    // their boxes cover; a collider that moved calls up the triggers filed under its cells.
     private const float CellSize = 4f;
-    private const int MostCells = 256; // a box across more cells than this is searched for, or marks everything
-    // With room for a busy step from the start, so that a fight's first crowded steps do not grow them.
-    private readonly HashSet<long> movedCells = new(MostCells);
-    private readonly List<Collider> movedColliders = new(PairRoom);
+    private const int MostCells = 256; // a trigger across more cells is filed as wide (met by every mover); a mover that large makes all search
+    private readonly Dictionary<long, List<Collider>> triggerCells = new();
+    private readonly Stack<List<Collider>> cellListPool = new();
+    private readonly List<Collider> wideTriggers = new();
+    private readonly List<Collider> searching = new();
+    private readonly List<Collider> movedColliders = new();
     private bool detectAllTriggers = true;
+    private bool searchedAll;
 
     /// <summary>Notes that a collider moved, appeared or changed, for the contact search of step <paramref name="step"/>.</summary>
     private void MarkMoved(Collider c, long step)
@@ -76,38 +83,53 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Finds the pairs of a trigger and another collider that overlap. A trigger that did not move keeps the pairs it
-    /// had (those whose other side moved are tested again), and searches the tree only when a collider that is not a
-    /// trigger moved into a cell of space its box covers: most triggers of a level stand still among walls that do,
-    /// and a search of a large level's tree for each of them at every step cost more than all the rest. A moving
-    /// trigger searches at every step (and so finds the triggers it meets).
+    /// Finds the pairs of a trigger and another collider that overlap. A trigger that moved searches the tree; a
+    /// collider that moved and is not a trigger is tested against the triggers filed under its cells of space; the
+    /// pairs of two colliders that both stood still stay as they were (see <see cref="DetectContacts"/>). Most triggers
+    /// of a level stand still among walls that do too, and a search of a large level's tree for each of them at every
+    /// step cost more than all the rest.
     /// </summary>
     private void DetectTriggers()
     {
-        bool searchAll = detectAllTriggers;
+        searchedAll = detectAllTriggers;
         detectAllTriggers = false;
-        movedCells.Clear();
-        for (int i = 0; i < movedColliders.Count && !searchAll; i++)
+        searching.Clear();
+        for (int i = 0; i < movedColliders.Count && !searchedAll; i++)
         {
             var c = movedColliders[i];
-            if (c.IsTrigger || c.world != this || c.shape is not { } s) continue;
-            searchAll = !MarkCells(s.WorldBoundingBox);
-        }
-        movedColliders.Clear();
-
-        foreach (var trigger in triggers)
-        {
-            if (trigger.shape is null) continue;
-            if (!searchAll && trigger.movedStep != stepIndex && !AnyMovedCell(trigger.searchedBox))
+            if (c.world != this || c.shape is not { } s) continue;
+            if (c.IsTrigger)
             {
-                KeepPairs(trigger);
+                Call(c);
                 continue;
             }
+            var box = s.WorldBoundingBox;
+            if (!CellRange(box, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1))
+            {
+                searchedAll = true; // too large to look up by cells: every trigger searches
+                break;
+            }
+            for (int x = x0; x <= x1; x++)
+                for (int y = y0; y <= y1; y++)
+                    for (int z = z0; z <= z1; z++)
+                        if (triggerCells.TryGetValue(CellKey(x, y, z), out var filed))
+                            for (int k = 0; k < filed.Count; k++) Meet(filed[k], c, s, box);
+            for (int k = 0; k < wideTriggers.Count; k++) Meet(wideTriggers[k], c, s, box);
+        }
+        movedColliders.Clear();
+        if (searchedAll)
+        {
+            searching.Clear();
+            searching.AddRange(triggers);
+        }
+
+        foreach (var trigger in searching)
+        {
             if (trigger.shape is not { } ts || ts.RigidBody is not { } tb) continue;
+            var box = ts.WorldBoundingBox;
+            File(trigger, box);
             triggerCandidates.Clear();
             var sink = new ProxySink(triggerCandidates);
-            var box = ts.WorldBoundingBox;
-            trigger.searchedBox = box;
             tree.Query(ref sink, box);
             foreach (var proxy in triggerCandidates)
             {
@@ -118,31 +140,78 @@ public sealed partial class PhysicsWorld
                 Touch(trigger, other, isTrigger: true, OverlapMiddle(ts.WorldBoundingBox, os.WorldBoundingBox), Vector3.Zero);
             }
         }
+        searching.Clear();
         triggerCandidates.Clear();
     }
 
-    /// <summary>
-    /// The pairs of a trigger that stood still, with nothing new near it: a pair whose other side stood still too
-    /// touches as it did (its layers, carriers and placement are as they were: a change to any marks it moved); one
-    /// whose other side moved off is tested again.
-    /// </summary>
-    private void KeepPairs(Collider trigger)
+    /// <summary>A standing trigger and a collider that moved near it: whether they touch now.</summary>
+    private void Meet(Collider trigger, Collider other, ColliderShape os, in JBoundingBox otherBox)
     {
-        var list = trigger.pairs!;
-        for (int i = 0; i < list.Count; i++)
+        if (trigger.movedStep == stepIndex) return; // it searches the tree itself
+        if (trigger.shape is not { } ts || ts.RigidBody is not { } tb || os.RigidBody is not { } ob) return;
+        if (JBoundingBox.Disjoint(ts.WorldBoundingBox, otherBox) || !MayTouch(trigger, other) || TouchedThisStep(trigger, other)) return;
+        if (!Overlap(trigger, ts, tb, other, os, ob)) return;
+        Touch(trigger, other, isTrigger: true, OverlapMiddle(ts.WorldBoundingBox, otherBox), Vector3.Zero);
+    }
+
+    /// <summary>Puts a trigger on this step's list of searches, once.</summary>
+    private void Call(Collider trigger)
+    {
+        if (trigger.searchStep == stepIndex || !trigger.IsTrigger || trigger.world != this) return;
+        trigger.searchStep = stepIndex;
+        searching.Add(trigger);
+    }
+
+    /// <summary>Files a trigger under the cells its box covers (again, if they changed).</summary>
+    private void File(Collider t, in JBoundingBox box)
+    {
+        bool fits = CellRange(box, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
+        if (t.filed && (t.filedWide ? !fits : fits && t.cells == (x0, y0, z0, x1, y1, z1))) return;
+        Unfile(t);
+        t.filed = true;
+        t.filedWide = !fits;
+        if (!fits)
         {
-            var p = list[i];
-            if (!p.IsTrigger || p.Stamp == stepIndex) continue;
-            var other = p.A == trigger ? p.B : p.A;
-            if (other.movedStep != stepIndex)
-            {
-                p.Stamp = stepIndex;
-                continue;
-            }
-            if (trigger.shape is not { } ts || ts.RigidBody is not { } tb || other.shape is not { } os || os.RigidBody is not { } ob) continue;
-            if (!MayTouch(trigger, other) || !Overlap(trigger, ts, tb, other, os, ob)) continue;
-            Touch(trigger, other, isTrigger: true, OverlapMiddle(ts.WorldBoundingBox, os.WorldBoundingBox), Vector3.Zero);
+            wideTriggers.Add(t);
+            return;
         }
+        t.cells = (x0, y0, z0, x1, y1, z1);
+        for (int x = x0; x <= x1; x++)
+            for (int y = y0; y <= y1; y++)
+                for (int z = z0; z <= z1; z++)
+                {
+                    long key = CellKey(x, y, z);
+                    if (!triggerCells.TryGetValue(key, out var list))
+                    {
+                        list = cellListPool.Count > 0 ? cellListPool.Pop() : new List<Collider>(2);
+                        triggerCells.Add(key, list);
+                    }
+                    list.Add(t);
+                }
+    }
+
+    /// <summary>Takes a trigger out of the cells (it left the world or stopped being a trigger).</summary>
+    private void Unfile(Collider t)
+    {
+        if (!t.filed) return;
+        t.filed = false;
+        if (t.filedWide)
+        {
+            wideTriggers.Remove(t);
+            return;
+        }
+        var (x0, y0, z0, x1, y1, z1) = t.cells;
+        for (int x = x0; x <= x1; x++)
+            for (int y = y0; y <= y1; y++)
+                for (int z = z0; z <= z1; z++)
+                {
+                    long key = CellKey(x, y, z);
+                    if (!triggerCells.TryGetValue(key, out var list)) continue;
+                    list.Remove(t);
+                    if (list.Count > 0) continue;
+                    triggerCells.Remove(key);
+                    cellListPool.Push(list);
+                }
     }
 
     private static bool CellRange(in JBoundingBox box, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1)
@@ -155,28 +224,6 @@ public sealed partial class PhysicsWorld
     }
 
     private static long CellKey(int x, int y, int z) => ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (uint)(z & 0x1FFFFF);
-
-    /// <summary>Marks the cells a moved collider's box covers; false for a box too large (then every trigger searches).</summary>
-    private bool MarkCells(in JBoundingBox box)
-    {
-        if (!CellRange(box, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1)) return false;
-        for (int x = x0; x <= x1; x++)
-            for (int y = y0; y <= y1; y++)
-                for (int z = z0; z <= z1; z++)
-                    movedCells.Add(CellKey(x, y, z));
-        return true;
-    }
-
-    private bool AnyMovedCell(in JBoundingBox box)
-    {
-        if (movedCells.Count == 0) return false;
-        if (!CellRange(box, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1)) return true;
-        for (int x = x0; x <= x1; x++)
-            for (int y = y0; y <= y1; y++)
-                for (int z = z0; z <= z1; z++)
-                    if (movedCells.Contains(CellKey(x, y, z))) return true;
-        return false;
-    }
 
     /// <summary>
     /// Whether a trigger and another collider overlap. Two boxes that stand on their own (no rigid body carries

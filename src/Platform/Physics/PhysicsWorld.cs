@@ -263,6 +263,10 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             t.SetPositionAndRotation(position, rotation);
+            // The simulation already has this placement: reading it back arms the next change report, and a move by
+            // anything else before the next step clears the mark again.
+            _ = t.LocalToWorldMatrix;
+            rb.placement!.WrittenBack = true;
         }
     }
 
@@ -290,7 +294,9 @@ public sealed partial class PhysicsWorld
 
     private void Queue(Placement? p)
     {
-        if (p is null || p.Queued || p.Dropped) return;
+        if (p is null) return;
+        p.WrittenBack = false; // something changed besides the step's own move
+        if (p.Queued || p.Dropped) return;
         p.Queued = true;
         moved.Add(p);
     }
@@ -304,6 +310,11 @@ public sealed partial class PhysicsWorld
             var p = moved[i];
             p.Queued = false;
             if (p.Dropped) continue;
+            if (p.WrittenBack)
+            {
+                p.WrittenBack = false;
+                continue;
+            }
             _ = p.Transform.LocalToWorldMatrix;
             if (p.Body is { body: not null } rb) SyncBody(rb);
             for (int k = 0; k < p.Colliders.Count; k++) SyncCollider(p.Colliders[k]);
@@ -456,6 +467,7 @@ public sealed partial class PhysicsWorld
         }
         c.attached = null;
         triggers.Remove(c);
+        Unfile(c);
         var p = c.placement!;
         p.Colliders.Remove(c);
         Unwatch(p);
@@ -488,7 +500,11 @@ public sealed partial class PhysicsWorld
         MarkMoved(c, stepIndex + 1);
         if (c.shape is { } shape) shape.IsTrigger = c.IsTrigger;
         if (c.IsTrigger) triggers.Add(c);
-        else triggers.Remove(c);
+        else
+        {
+            triggers.Remove(c);
+            Unfile(c);
+        }
     }
 
     private RigidBody? FindBody(Collider c)

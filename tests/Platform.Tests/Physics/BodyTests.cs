@@ -205,6 +205,23 @@ public class WorldListTests
     }
 
     [Fact]
+    public void A_moving_body_put_elsewhere_or_resized_between_steps_is_taken_as_it_is_left()
+    {
+        var ball = f.Ball("ball", Vector3.Zero);
+        ball.Velocity = new Vector3(1, 0, 0);
+        f.Steps(5);
+
+        ball.Transform.Position = new Vector3(0, 0, 20); // put elsewhere after the step moved it
+        f.Steps();
+        Assert.Equal(20f, ball.Transform.Position.Z, 3);
+        Assert.Equal(PhysicsFixture.Step, ball.Transform.Position.X, 3);
+
+        ball.SceneObject.GetComponent<SphereCollider>()!.Radius = 2f; // resized after the step moved it
+        Assert.True(f.World.RayCast(new Vector3(0, 5, 21.5f), -Axes.Up, out var hit, 10f));
+        Assert.Same(ball.SceneObject, hit.Collider.SceneObject);
+    }
+
+    [Fact]
     public void A_collider_whose_grandparent_moves_under_a_rigid_body_joins_it_though_its_own_parent_stays()
     {
         var cart = f.Object("cart", Vector3.Zero);

@@ -6,8 +6,8 @@ namespace Drawbridge.Platform.Tests.Physics;
 
 /// <summary>
 /// The trigger contacts of a busy scene, step after step, against the overlaps worked out here by hand: standing zones
-/// (most keep their pairs without a search), walkers put somewhere new by code, balls rolling, moving trigger spheres,
-/// objects switched off and on and moved to another layer.
+/// (most keep their pairs without a search) and a lake wider than the cells, walkers put somewhere new by code, balls
+/// rolling, moving trigger spheres, objects switched off and on and moved to another layer.
 /// </summary>
 public class TriggerBookkeepingTests
 {
@@ -38,6 +38,8 @@ public class TriggerBookkeepingTests
             zone.Transform.Rotation = Quaternion.CreateFromAxisAngle(Axes.Up, R() * 3);
             zones.Add(zone);
         }
+        // A lake wider than the cells of space go: met by every mover instead.
+        zones.Add(f.Box("lake", new Vector3(60, 0, 15), new Vector3(80, 2, 80), layer: 3, trigger: true));
         var spheres = new List<SphereCollider>();
         for (int i = 0; i < 25; i++) spheres.Add(f.Sphere($"walker{i}", new Vector3(R() * 30, 0, R() * 30), 0.3f + R() * 0.5f, layer: i % 5 == 0 ? 2 : 0));
         for (int i = 0; i < 5; i++) spheres.Add(f.Sphere($"seeker{i}", new Vector3(R() * 30, 0, R() * 30), 0.5f + R(), trigger: true));
