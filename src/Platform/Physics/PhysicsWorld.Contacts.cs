@@ -66,11 +66,12 @@ public sealed partial class PhysicsWorld
     // their boxes cover; a collider that moved calls up the triggers filed under its cells.
     private const float CellSize = 4f;
     private const int MostCells = 256; // a trigger across more cells is filed as wide (met by every mover); a mover that large asks the tree
-    private readonly Dictionary<long, List<Collider>> triggerCells = new();
+    // With room for a busy step from the start, so that a fight's first crowded steps do not grow them.
+    private readonly Dictionary<long, List<Collider>> triggerCells = new(MostCells);
     private readonly Stack<List<Collider>> cellListPool = new();
     private readonly List<Collider> wideTriggers = new();
-    private readonly List<Collider> searching = new();
-    private readonly List<Collider> movedColliders = new();
+    private readonly List<Collider> searching = new(PairRoom);
+    private readonly List<Collider> movedColliders = new(PairRoom);
     private bool detectAllTriggers = true;
     private bool searchedAll;
 
