@@ -1,4 +1,5 @@
 using System.Numerics;
+using Drawbridge.Platform.Core;
 using Drawbridge.Platform.Physics;
 
 namespace Drawbridge.Platform.Tests.Physics;
@@ -47,7 +48,7 @@ public class SphereAgainstBoxTests
     {
         foreach (var (what, centre, radius, boxCentre, size, yaw) in Cases)
         {
-            var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * float.Pi / 180f);
+            var rotation = Quaternion.CreateFromAxisAngle(Axes.Up, yaw * float.Pi / 180f);
             PhysicsWorld.SphereAgainstBox(centre, radius, new ShapeGeometry(ShapeKind.Box, boxCentre, rotation, size), out var onSphere, out var onBox, out var normal, out float depth);
             var point = (onSphere + onBox) * 0.5f;
             Jitter2.Collision.NarrowPhase.Collision(new Jitter2.Collision.Shapes.SphereShape(radius), new Jitter2.Collision.Shapes.BoxShape(size.X, size.Y, size.Z),
