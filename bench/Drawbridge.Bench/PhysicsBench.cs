@@ -237,10 +237,10 @@ public sealed class PhysicsBench : IBenchSuite
                 var box = zone.AddComponent<BoxCollider>();
                 box.IsTrigger = true;
                 box.Size = new Vector3(1.5f, 1, 1.5f);
-                zone.AddComponent<Listener>();
+                zone.AddComponent<ContactListener>();
                 var visitor = Add(scene, $"visitor{i}", new Vector3(10 + i * 2, 0.5f, 5));
                 visitor.AddComponent<CapsuleCollider>().Height = 1.5f;
-                visitor.AddComponent<Listener>();
+                visitor.AddComponent<ContactListener>();
             }
             for (int i = 0; i < 20; i++)
             {
@@ -249,7 +249,7 @@ public sealed class PhysicsBench : IBenchSuite
                 ball.AddComponent<SphereCollider>().Radius = 0.2f;
                 ball.AddComponent<RigidBody>();
                 ball.AddComponent<Shuttle>();
-                ball.AddComponent<Listener>();
+                ball.AddComponent<ContactListener>();
             }
             for (int i = 0; i < 10; i++)
             {
@@ -260,7 +260,7 @@ public sealed class PhysicsBench : IBenchSuite
                 walker.AddComponent<Pacer>();
                 var gate = Add(scene, $"gate{i}", new Vector3(3 + i * 4, 0.5f, 17));
                 gate.AddComponent<BoxCollider>().IsTrigger = true;
-                gate.AddComponent<Listener>();
+                gate.AddComponent<ContactListener>();
             }
         }
 
@@ -277,38 +277,5 @@ public sealed class PhysicsBench : IBenchSuite
         public void Warm() => run.Frames(1000);
 
         public void Frame() => run.Frame();
-
-        private sealed class Listener : Component
-        {
-            public int Heard;
-            protected override void OnTriggerBegin(ContactInfo contact) => Heard++;
-            protected override void OnTriggerOngoing(ContactInfo contact) => Heard++;
-            protected override void OnTriggerEnd(ContactInfo contact) => Heard++;
-            protected override void OnCollisionOngoing(ContactInfo contact) => Heard++;
-        }
-
-        private sealed class Pacer : Component
-        {
-            private float phase;
-
-            protected override void OnPhysicsStep()
-            {
-                phase += 0.02f;
-                var p = Transform.Position;
-                Transform.Position = new Vector3(p.X, p.Y, 14 + 3 * float.Sin(phase));
-            }
-        }
-
-        private sealed class Shuttle : Component
-        {
-            private float phase;
-
-            protected override void OnPhysicsStep()
-            {
-                phase += 0.02f;
-                var body = GetComponent<RigidBody>()!;
-                body.Velocity = new Vector3(float.Sin(phase) > 0 ? 2 : -2, body.Velocity.Y, 0);
-            }
-        }
     }
 }

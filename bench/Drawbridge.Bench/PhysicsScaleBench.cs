@@ -88,10 +88,10 @@ public sealed class PhysicsScaleBench : IBenchSuite
                 var box = zone.AddComponent<BoxCollider>();
                 box.IsTrigger = true;
                 box.Size = new Vector3(1.5f, 1, 1.5f);
-                zone.AddComponent<Listener>();
+                zone.AddComponent<ContactListener>();
                 var visitor = Add(scene, $"visitor{i}", at);
                 visitor.AddComponent<CapsuleCollider>().Height = 1.5f;
-                visitor.AddComponent<Listener>();
+                visitor.AddComponent<ContactListener>();
             }
             for (int i = 0; i < per * 2; i++, made++)
             {
@@ -99,7 +99,7 @@ public sealed class PhysicsScaleBench : IBenchSuite
                 ball.AddComponent<SphereCollider>().Radius = 0.2f;
                 ball.AddComponent<RigidBody>();
                 ball.AddComponent<Shuttle>();
-                ball.AddComponent<Listener>();
+                ball.AddComponent<ContactListener>();
             }
             for (int i = 0; i < per; i++, made += 2)
             {
@@ -110,7 +110,7 @@ public sealed class PhysicsScaleBench : IBenchSuite
                 walker.AddComponent<Pacer>();
                 var gate = Add(scene, $"gate{i}", at + new Vector3(0, 0, 3));
                 gate.AddComponent<BoxCollider>().IsTrigger = true;
-                gate.AddComponent<Listener>();
+                gate.AddComponent<ContactListener>();
             }
             Colliders = made;
         }
@@ -126,41 +126,5 @@ public sealed class PhysicsScaleBench : IBenchSuite
         public void Warm() => run.Frames(200);
 
         public void Frame() => run.Frame();
-
-        private sealed class Listener : Component
-        {
-            public int Heard;
-            protected override void OnTriggerBegin(ContactInfo contact) => Heard++;
-            protected override void OnTriggerOngoing(ContactInfo contact) => Heard++;
-            protected override void OnTriggerEnd(ContactInfo contact) => Heard++;
-            protected override void OnCollisionOngoing(ContactInfo contact) => Heard++;
-        }
-
-        private sealed class Pacer : Component
-        {
-            private float phase;
-            private float home = float.NaN;
-
-            protected override void OnPhysicsStep()
-            {
-                phase += 0.02f;
-                var p = Transform.Position;
-                if (float.IsNaN(home)) home = p.Z;
-                Transform.Position = new Vector3(p.X, p.Y, home + 3 * float.Sin(phase));
-            }
-        }
-
-        private sealed class Shuttle : Component
-        {
-            private float phase;
-            private RigidBody? body;
-
-            protected override void OnPhysicsStep()
-            {
-                phase += 0.02f;
-                body ??= GetComponent<RigidBody>()!;
-                body.Velocity = new Vector3(float.Sin(phase) > 0 ? 2 : -2, body.Velocity.Y, 0);
-            }
-        }
     }
 }
