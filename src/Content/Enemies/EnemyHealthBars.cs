@@ -33,13 +33,14 @@ public static class EnemyHealthBars
     public static void Give(SceneObject root, Transform canvas, float height, Colour fill, Vector2 size) =>
         root.AddComponent(new HealthBarHolder { canvas = canvas, bar = Bar(fill, size), height = height });
 
-    /// <summary>A bar template: inactive until its holder has told it whose health it shows.</summary>
-    private static SceneObject Bar(Colour fillColour, Vector2 size)
+    /// <summary>
+    /// A bar's frame under <paramref name="parent"/>: a dark sliced plate of <paramref name="size"/> that follows a
+    /// point of the world on screen, with its fill (<paramref name="fill"/>) inset within it.
+    /// </summary>
+    internal static SceneObject Frame(Transform parent, Colour fillColour, Vector2 size, out Image fill)
     {
-        var root = new SceneObject("Enemy Bar");
-        root.AddComponent<RectTransform>().Stretch();
         var frame = new SceneObject("Bar");
-        frame.Transform.SetParent(root.Transform, keepWorldPlacement: false);
+        frame.Transform.SetParent(parent, keepWorldPlacement: false);
         var frameRect = frame.AddComponent<RectTransform>();
         frameRect.SetAnchors(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
         frameRect.Pivot = new Vector2(0.5f, 0.5f);
@@ -57,11 +58,20 @@ public static class EnemyHealthBars
         fillRect.SetAnchors(Vector2.Zero, Vector2.One);
         fillRect.Pivot = new Vector2(0.5f, 0.5f);
         fillRect.SizeDelta = new Vector2(-8, -8);
-        var fill = fillObject.AddComponent<Image>();
+        fill = fillObject.AddComponent<Image>();
         fill.Colour = fillColour;
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
         fill.RaycastTarget = false;
+        return frame;
+    }
+
+    /// <summary>A bar template: inactive until its holder has told it whose health it shows.</summary>
+    private static SceneObject Bar(Colour fillColour, Vector2 size)
+    {
+        var root = new SceneObject("Enemy Bar");
+        root.AddComponent<RectTransform>().Stretch();
+        var frame = Frame(root.Transform, fillColour, size, out Image fill);
 
         root.AddComponent(new HealthBar { fillImage = fill, disableTime = new Framework.ValueReference<float>(0.5f), parent = frame.Transform });
         root.SetActive(false);

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Drawbridge.Content.Art;
 using Drawbridge.Content.Combat;
+using Drawbridge.Content.Enemies;
 using Drawbridge.Content.Showcase;
 using Drawbridge.Framework;
 using Drawbridge.Game.Combat;
@@ -23,7 +23,6 @@ public static class FightEnemies
     public const float Reach = 1.9f;
     public const int ClubDamage = 2;
 
-    private static readonly Lazy<Sprite> BarSprite = new(() => ArtSprites.Panel(12));
 
     /// <summary>
     /// A goblin template. <paramref name="onDied"/> hears of each one just before it goes, <paramref name="fell"/> (when
@@ -115,32 +114,10 @@ public static class FightEnemies
         canvas.ReferenceResolution = new Vector2(1080, 1920);
         canvas.MatchWidthOrHeight = 0.5f;
 
-        var frame = new SceneObject("Bar");
-        frame.Transform.SetParent(canvasObject.Transform, keepWorldPlacement: false);
-        var frameRect = frame.AddComponent<RectTransform>();
-        frameRect.SetAnchors(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
-        frameRect.Pivot = new Vector2(0.5f, 0.5f);
-        frameRect.SizeDelta = size;
-        var back = frame.AddComponent<Image>();
-        back.Sprite = BarSprite.Value;
-        back.Type = ImageType.Sliced;
-        back.Colour = new Colour(0.1f, 0.08f, 0.12f, 0.8f);
-        back.RaycastTarget = false;
-        var follower = frame.AddComponent<ScreenFollower>();
+        var frame = EnemyHealthBars.Frame(canvasObject.Transform, fillColour, size, out Image fill);
+        var follower = frame.GetComponent<ScreenFollower>()!;
         follower.Target = owner.Transform;
         follower.Offset = new Vector3(0, height, 0);
-
-        var fillObject = new SceneObject("Fill");
-        fillObject.Transform.SetParent(frame.Transform, keepWorldPlacement: false);
-        var fillRect = fillObject.AddComponent<RectTransform>();
-        fillRect.SetAnchors(Vector2.Zero, Vector2.One);
-        fillRect.Pivot = new Vector2(0.5f, 0.5f);
-        fillRect.SizeDelta = new Vector2(-8, -8);
-        var fill = fillObject.AddComponent<Image>();
-        fill.Colour = fillColour;
-        fill.Type = ImageType.Filled;
-        fill.FillMethod = FillMethod.Horizontal;
-        fill.RaycastTarget = false;
 
         canvasObject.AddComponent(new HealthBar { healthBase = health, fillImage = fill, disableTime = 0.5f, parent = frame.Transform });
         return canvasObject;
