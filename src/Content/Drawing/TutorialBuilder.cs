@@ -52,21 +52,8 @@ public static class TutorialBuilder
         var caption = DrawingScenes.Caption(scene, stage, "", assets.Pill);
         caption.Hide();
 
-        var hand = Hand(scene, assets.Hand);
-        var display = scene.CreateObject("Tutorial Hints").AddComponent(new TutorialManager
-        {
-            tutorialColor = Colour.White,
-            speedMultiplier = new SharedVariable<float>(1f) { Name = "Hint Speed" },
-            isToShowTutorialText = new SharedVariable<bool>(true) { Name = "Show Hint Text" },
-            image = image,
-            tutorialTextUI = text,
-            cardTutorialType = new TutorialType { Name = "Tap Card", sprites = assets.TapFrames, times = [14, 10], text = CardHintText },
-            DrawWoodFrom = Point(scene, "Draw Wood From", WoodFrom),
-            DrawWoodTo = Point(scene, "Draw Wood To", WoodTo),
-            DrawWarriorFrom = Point(scene, "Draw Archers From", ArchersFrom),
-            DrawWarriorTo = Point(scene, "Draw Archers To", ArchersTo),
-            Pointer = hand.Transform,
-        });
+        var display = Display(scene, assets, image, text);
+        var hand = display.Pointer.SceneObject;
 
         var sequencerObject = scene.CreateObject("Tutorial", stage.Level.Transform);
         var sequencer = sequencerObject.AddComponent(new TutorialLevelManager
@@ -126,8 +113,28 @@ public static class TutorialBuilder
 
     private static Vector3 TowardsCamera => Vector3.Normalize(ShowcaseScene.CameraPosition - ShowcaseScene.CameraTarget);
 
+    /// <summary>The hint display: the hand pointer and the manager that shows each step's picture, text and gesture.</summary>
+    internal static TutorialManager Display(Scene scene, DrawingAssets assets, Image image, TextLabel text)
+    {
+        var hand = Hand(scene, assets.Hand);
+        return scene.CreateObject("Tutorial Hints").AddComponent(new TutorialManager
+        {
+            tutorialColor = Colour.White,
+            speedMultiplier = new SharedVariable<float>(1f) { Name = "Hint Speed" },
+            isToShowTutorialText = new SharedVariable<bool>(true) { Name = "Show Hint Text" },
+            image = image,
+            tutorialTextUI = text,
+            cardTutorialType = new TutorialType { Name = "Tap Card", sprites = assets.TapFrames, times = [14, 10], text = CardHintText },
+            DrawWoodFrom = Point(scene, "Draw Wood From", WoodFrom),
+            DrawWoodTo = Point(scene, "Draw Wood To", WoodTo),
+            DrawWarriorFrom = Point(scene, "Draw Archers From", ArchersFrom),
+            DrawWarriorTo = Point(scene, "Draw Archers To", ArchersTo),
+            Pointer = hand.Transform,
+        });
+    }
+
     /// <summary>The hand: a picture facing the camera, its fingertip at the object's position.</summary>
-    internal static SceneObject Hand(Scene scene, Sprite sprite)
+    private static SceneObject Hand(Scene scene, Sprite sprite)
     {
         var hand = scene.CreateObject("Hand Pointer");
         var quad = scene.CreateObject("Hand Picture", hand.Transform);

@@ -44,21 +44,7 @@ public sealed class TutorialSetup
         var caption = captionPanel.SceneObject.AddComponent(new HintCaption { label = Ui.Label(captionText.SceneObject, "", 46, Colour.White, TextAlignment.Centre) });
         captionPanel.SceneObject.SetActive(false);
 
-        var hand = TutorialBuilder.Hand(scene, assets.Hand);
-        var display = scene.CreateObject("Tutorial Hints").AddComponent(new TutorialManager
-        {
-            tutorialColor = Colour.White,
-            speedMultiplier = new SharedVariable<float>(1f) { Name = "Hint Speed" },
-            isToShowTutorialText = new SharedVariable<bool>(true) { Name = "Show Hint Text" },
-            image = image,
-            tutorialTextUI = text,
-            cardTutorialType = new TutorialType { Name = "Tap Card", sprites = assets.TapFrames, times = [14, 10], text = TutorialBuilder.CardHintText },
-            DrawWoodFrom = TutorialBuilder.Point(scene, "Draw Wood From", TutorialBuilder.WoodFrom),
-            DrawWoodTo = TutorialBuilder.Point(scene, "Draw Wood To", TutorialBuilder.WoodTo),
-            DrawWarriorFrom = TutorialBuilder.Point(scene, "Draw Archers From", TutorialBuilder.ArchersFrom),
-            DrawWarriorTo = TutorialBuilder.Point(scene, "Draw Archers To", TutorialBuilder.ArchersTo),
-            Pointer = hand.Transform,
-        });
+        var display = TutorialBuilder.Display(scene, assets, image, text);
         bar.tutorialManager = display;
 
         var wiring = display.SceneObject;
