@@ -14,6 +14,11 @@ namespace Drawbridge.Content.Tests.Play;
 /// A hundred levels in a row in one process, through the shipped level set (wrapping round, skipping what is
 /// skippable): after every level the engine's books are back where the same level's first opening left them.
 /// </summary>
+/// <remarks>
+/// The retained heap it weighs is the whole process's: it runs alone, after the test classes that run side by side,
+/// so that their objects coming and going do not read as this run's growth.
+/// </remarks>
+[Collection(nameof(HundredLevelSoakTests))]
 public sealed class HundredLevelSoakTests(ITestOutputHelper output)
 {
     /// <summary>What the engine holds, counted at a level's initial screen.</summary>
@@ -200,3 +205,6 @@ public sealed class HundredLevelSoakTests(ITestOutputHelper output)
         return GC.GetTotalMemory(forceFullCollection: true);
     }
 }
+
+[CollectionDefinition(nameof(HundredLevelSoakTests), DisableParallelization = true)]
+public sealed class HundredLevelSoakCollection;
