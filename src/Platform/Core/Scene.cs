@@ -427,6 +427,7 @@ public sealed class Scene
         if ((c.hooks & ComponentHooks.LateFrame) != 0) lateFrame.Add(c);
         if ((c.hooks & ComponentHooks.PhysicsStep) != 0) physicsStep.Add(c);
         if ((c.hooks & ComponentHooks.ApplicationPause) != 0) pauseListeners.Add(c);
+        if ((c.hooks & ComponentHooks.Contacts) != 0) c.owner!.ContactHearersChanged();
         Engine.Call(c, static x => x.RunCreate());
     }
 
@@ -454,6 +455,7 @@ public sealed class Scene
         Engine.ScheduledCalls.CancelAll(c);
         if (wasCreated) Engine.Call(c, static x => x.RunDestroy());
         c.owner?.components.Remove(c);
+        if ((c.hooks & ComponentHooks.Contacts) != 0) c.owner?.ContactHearersChanged();
         listsHaveHoles = true;
     }
 

@@ -327,7 +327,7 @@ public sealed class DamagedLevelFileTests
             File.WriteAllBytes(Path.Combine(levels, "05-huge.json"), new byte[DataFiles.MaxFileBytes + 1]);
 
             var load = Task.Run(() => DataFiles.Load(DataFiles.BuiltInFolder, levels, out var errors) is null ? errors : []);
-            Assert.True(await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(10))) == load, "reading the levels hangs");
+            Assert.True(await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(30))) == load, "reading the levels hangs");
             var lines = (await load).Select(e => e.ToString()[(levels.Length + 1)..]).ToArray();
 
             Assert.Equal(

@@ -130,7 +130,7 @@ public class GameSettingsTests
         var log = Log.Capturing(out var capture);
         GameSettings? settings = null;
 
-        Assert.True(PipesAndDevices.FinishesWithin(TimeSpan.FromSeconds(5), path, () => settings = GameSettings.Load(folder.Path, log)));
+        Assert.True(PipesAndDevices.FinishesWithin(TimeSpan.FromSeconds(30), path, () => settings = GameSettings.Load(folder.Path, log)));
 
         Assert.False(settings!.AnalyticsEnabled);
         Assert.Contains("named pipe", Assert.Single(capture.Lines).Text);

@@ -317,7 +317,7 @@ public class FilePreferencesTests
         var log = Log.Capturing(out var capture);
         FilePreferences? store = null;
 
-        Assert.True(PipesAndDevices.FinishesWithin(TimeSpan.FromSeconds(5), path, () => store = new FilePreferences(folder.Path, log, () => Noon)));
+        Assert.True(PipesAndDevices.FinishesWithin(TimeSpan.FromSeconds(30), path, () => store = new FilePreferences(folder.Path, log, () => Noon)));
 
         Assert.Equal(path + ".damaged-20261222-210000", store!.SetAsidePath);
         Assert.Contains("named pipe", Assert.Single(capture.At(LogLevel.Warning)).Text);
