@@ -1,4 +1,5 @@
 using System.Numerics;
+using Drawbridge.Content.Art;
 using Drawbridge.Platform.Animation;
 using Drawbridge.Platform.Core;
 using Drawbridge.Platform.Particles;
@@ -36,11 +37,8 @@ public static class FireZonePiece
             p.StartSize = new ValueRange(0.5f, 0.75f);
             p.StartRotation = new ValueRange(0f, 360f);
             p.AngularVelocity = new ValueRange(-90f, 90f);
-            p.SizeOverLifetime = new AnimationCurve(new CurveKey(0f, 0.8f), new CurveKey(0.2f, 1f), new CurveKey(1f, 0.15f));
-            p.ColourOverLifetime = new ColourGradient()
-                .Add(0f, new Vector4(1f, 0.55f, 0.12f, 0.55f))
-                .Add(0.45f, new Vector4(0.95f, 0.3f, 0.05f, 0.45f))
-                .Add(1f, new Vector4(0.5f, 0.06f, 0.01f, 0f));
+            p.SizeOverLifetime = FireLook.FlameSize();
+            p.ColourOverLifetime = FireLook.FlameColours();
             p.BlendMode = ParticleBlendMode.Additive;
             p.MaxParticles = 40;
         });
@@ -53,11 +51,8 @@ public static class FireZonePiece
             p.StartLifetime = new ValueRange(0.45f, 0.7f);
             p.StartSpeed = new ValueRange(1.4f, 2.1f);
             p.StartSize = new ValueRange(0.45f, 0.65f);
-            p.SizeOverLifetime = new AnimationCurve(new CurveKey(0f, 0.9f), new CurveKey(0.2f, 1f), new CurveKey(1f, 0.1f));
-            p.ColourOverLifetime = new ColourGradient()
-                .Add(0f, new Vector4(1f, 0.45f, 0.08f, 0.8f))
-                .Add(0.5f, new Vector4(0.9f, 0.2f, 0.04f, 0.6f))
-                .Add(1f, new Vector4(0.45f, 0.05f, 0.02f, 0f));
+            p.SizeOverLifetime = FireLook.TongueSize();
+            p.ColourOverLifetime = FireLook.TongueColours();
             p.BlendMode = ParticleBlendMode.Alpha;
             p.MaxParticles = 28;
         });

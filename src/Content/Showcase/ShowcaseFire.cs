@@ -1,4 +1,5 @@
 using System.Numerics;
+using Drawbridge.Content.Art;
 using Drawbridge.Platform.Animation;
 using Drawbridge.Platform.Core;
 using Drawbridge.Platform.Particles;
@@ -26,11 +27,8 @@ public static class ShowcaseFire
         flames.StartSize = new ValueRange(0.5f, 0.75f);
         flames.StartRotation = new ValueRange(0f, 360f);
         flames.AngularVelocity = new ValueRange(-90f, 90f);
-        flames.SizeOverLifetime = new AnimationCurve(new CurveKey(0f, 0.8f), new CurveKey(0.2f, 1f), new CurveKey(1f, 0.15f));
-        flames.ColourOverLifetime = new ColourGradient()
-            .Add(0f, new Vector4(1f, 0.55f, 0.12f, 0.55f))
-            .Add(0.45f, new Vector4(0.95f, 0.3f, 0.05f, 0.45f))
-            .Add(1f, new Vector4(0.5f, 0.06f, 0.01f, 0f));
+        flames.SizeOverLifetime = FireLook.FlameSize();
+        flames.ColourOverLifetime = FireLook.FlameColours();
         flames.BlendMode = ParticleBlendMode.Additive;
         flames.MaxParticles = 96;
         flames.RandomSeed = 11;
@@ -45,11 +43,8 @@ public static class ShowcaseFire
         tongues.StartLifetime = new ValueRange(0.5f, 0.8f);
         tongues.StartSpeed = new ValueRange(1.6f, 2.4f);
         tongues.StartSize = new ValueRange(0.45f, 0.65f);
-        tongues.SizeOverLifetime = new AnimationCurve(new CurveKey(0f, 0.9f), new CurveKey(0.2f, 1f), new CurveKey(1f, 0.1f));
-        tongues.ColourOverLifetime = new ColourGradient()
-            .Add(0f, new Vector4(1f, 0.45f, 0.08f, 0.8f))
-            .Add(0.5f, new Vector4(0.9f, 0.2f, 0.04f, 0.6f))
-            .Add(1f, new Vector4(0.45f, 0.05f, 0.02f, 0f));
+        tongues.SizeOverLifetime = FireLook.TongueSize();
+        tongues.ColourOverLifetime = FireLook.TongueColours();
         tongues.BlendMode = ParticleBlendMode.Alpha;
         tongues.MaxParticles = 64;
         tongues.RandomSeed = 15;

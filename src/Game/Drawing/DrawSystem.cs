@@ -107,7 +107,9 @@ public class DrawSystem : Component
     {
         if (stopDraw) return;
         var pointer = Running.Pointer;
-        if (pointer.Pressed && !GameObjectUtils.IsTappingAUIElement(Running, uiLayer))
+        // Without a card of this level in hand a press is no stroke: a tap on the floor before choosing a card must
+        // neither start the enemies nor move the tutorial on, since both wait for a finished stroke.
+        if (pointer.Pressed && HasCardOfThisLevel() && !GameObjectUtils.IsTappingAUIElement(Running, uiLayer))
         {
             isMouseMoving = true;
             if (selectedMaterialType == MaterialType.Fire) onDrawFire?.Raise();
@@ -181,12 +183,11 @@ public class DrawSystem : Component
     /// Whether the selected card covers one more piece. A card must have been selected in this level, and its entry
     /// must be one of this level's cards; an entry left over from an earlier level draws nothing.
     /// </summary>
-    private bool AllowToDraw()
-    {
-        var data = levelSettings.currentMaterialData;
-        if (data is null || currentPrefab is null || !IsCardOfThisLevel(data)) return false;
-        return data.currentMaterials >= data.MaterialsToDraw;
-    }
+    private bool AllowToDraw() =>
+        HasCardOfThisLevel() && levelSettings.currentMaterialData!.currentMaterials >= levelSettings.currentMaterialData.MaterialsToDraw;
+
+    private bool HasCardOfThisLevel() =>
+        levelSettings.currentMaterialData is { } data && currentPrefab is not null && IsCardOfThisLevel(data);
 
     private bool IsCardOfThisLevel(MaterialsData data)
     {

@@ -427,6 +427,7 @@ public sealed class Scene
         if ((c.hooks & ComponentHooks.LateFrame) != 0) lateFrame.Add(c);
         if ((c.hooks & ComponentHooks.PhysicsStep) != 0) physicsStep.Add(c);
         if ((c.hooks & ComponentHooks.ApplicationPause) != 0) pauseListeners.Add(c);
+        if ((c.hooks & ComponentHooks.Contacts) != 0) c.owner!.ContactHearersChanged();
         Engine.Call(c, static x => x.RunCreate());
     }
 
@@ -454,6 +455,7 @@ public sealed class Scene
         Engine.ScheduledCalls.CancelAll(c);
         if (wasCreated) Engine.Call(c, static x => x.RunDestroy());
         c.owner?.components.Remove(c);
+        if ((c.hooks & ComponentHooks.Contacts) != 0) c.owner?.ContactHearersChanged();
         listsHaveHoles = true;
     }
 
@@ -471,6 +473,7 @@ public sealed class Scene
         foreach (var o in subtree)
         {
             o.destroyed = true;
+            o.Transform.destroyed = true;
             o.activeInHierarchy = false;
             if (o.Tag.Length > 0 && tagged.TryGetValue(o.Tag, out var list)) list.Remove(o);
             for (int i = 0; i < o.components.Count; i++)
@@ -548,6 +551,7 @@ public sealed class Scene
     private static void MarkDestroyedRecursive(SceneObject obj)
     {
         obj.destroyed = true;
+        obj.Transform.destroyed = true;
         foreach (var c in obj.components) c.destroyed = true;
         foreach (var child in obj.Transform.children) MarkDestroyedRecursive(child.SceneObject);
     }

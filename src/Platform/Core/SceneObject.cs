@@ -7,6 +7,11 @@ namespace Drawbridge.Platform.Core;
 public sealed class SceneObject
 {
     internal readonly List<Component> components = new(4);
+    /// <summary>
+    /// The created components that hear of contacts, in the order of <see cref="components"/>: the physics world
+    /// tells only these. Replaced, never changed in place, so that a contact being told goes on over the ones there were.
+    /// </summary>
+    internal Component[] contactHearers = [];
     internal Scene? scene;
     internal bool activeSelf = true;
     internal bool activeInHierarchy;
@@ -97,6 +102,21 @@ public sealed class SceneObject
         components.Add(component);
         scene?.ComponentAdded(component);
         return component;
+    }
+
+    /// <summary>Takes stock of the components that hear of contacts again (one was created or destroyed).</summary>
+    internal void ContactHearersChanged()
+    {
+        int count = 0;
+        foreach (var c in components)
+            if (HearsContacts(c)) count++;
+        var hearers = count == 0 ? [] : new Component[count];
+        count = 0;
+        foreach (var c in components)
+            if (HearsContacts(c)) hearers[count++] = c;
+        contactHearers = hearers;
+
+        static bool HearsContacts(Component c) => (c.hooks & ComponentHooks.Contacts) != 0 && !c.destroyed;
     }
 
     public T? GetComponent<T>() where T : class

@@ -77,6 +77,12 @@ internal sealed class ContactPair
     public Collider B = null!;
     public RigidBody? BodyA;
     public RigidBody? BodyB;
+    // Kept here, so that telling the contact at every step reads the pair and the hearing components, not the colliders.
+    public SceneObject ObjectA = null!;
+    public SceneObject ObjectB = null!;
+    /// <summary>Where each side is placed (its body's transform, or its own): what the other side is told.</summary>
+    public Transform TransformA = null!;
+    public Transform TransformB = null!;
     public long Key;
     public bool IsTrigger;
     public bool Begun;
@@ -84,6 +90,8 @@ internal sealed class ContactPair
     public bool OutOfActive;
     public bool EndDelivered;
     public long Stamp;
+    /// <summary>The last physics step at which either side moved or changed (a trigger pair of two still sides holds as it was).</summary>
+    public long MovedStep;
     public Vector3 Point;
     /// <summary>Unit direction from A towards B (zero for triggers).</summary>
     public Vector3 Normal;
@@ -93,8 +101,10 @@ internal sealed class ContactPair
         A = null!;
         B = null!;
         BodyA = BodyB = null;
+        ObjectA = ObjectB = null!;
+        TransformA = TransformB = null!;
         Begun = Removed = OutOfActive = EndDelivered = false;
-        Stamp = 0;
+        Stamp = MovedStep = 0;
     }
 }
 

@@ -47,11 +47,16 @@ public sealed partial class PhysicsWorld
                 LeaveActive(p);
                 continue;
             }
-            if (p.Stamp == stepIndex || (p.IsTrigger && !searchedAll && p.A.movedStep != stepIndex && p.B.movedStep != stepIndex))
+            if (p.Stamp != stepIndex)
             {
                 // A trigger pair of two colliders that stood still touches as it did (layers, carriers and placement
-                // are as they were: a change to any of them counts as a move).
-                p.Stamp = stepIndex;
+                // are as they were: a change to any of them counts as a move). A collision pair the simulation did not
+                // report is measured again.
+                if (!p.IsTrigger) Hold(p);
+                else if (!searchedAll && p.MovedStep != stepIndex) p.Stamp = stepIndex;
+            }
+            if (p.Stamp == stepIndex)
+            {
                 activePairs[keep++] = p;
                 continue;
             }
@@ -95,6 +100,12 @@ public sealed partial class PhysicsWorld
         searchedAll = detectAllTriggers;
         detectAllTriggers = false;
         searching.Clear();
+        for (int i = 0; i < movedColliders.Count; i++)
+        {
+            var c = movedColliders[i];
+            if (c.movedStep != stepIndex || c.pairs is not { } held) continue;
+            for (int k = 0; k < held.Count; k++) held[k].MovedStep = stepIndex;
+        }
         for (int i = 0; i < movedColliders.Count && !searchedAll; i++)
         {
             var c = movedColliders[i];
@@ -286,28 +297,22 @@ public sealed partial class PhysicsWorld
                 Touch(a, b, isTrigger: false, point, normal);
             }
         }
-        HoldCollisions();
     }
 
     /// <summary>
     /// A collision contact lasts while the pair stays within touching distance, whether or not the simulation still
-    /// keeps a contact of its own for it (it lets go of resting and slow pairs when it likes): every pair in contact
-    /// that the simulation did not report this step is measured again.
+    /// keeps a contact of its own for it (it lets go of resting and slow pairs when it likes): a pair in contact that
+    /// the simulation did not report this step is measured again.
     /// </summary>
-    private void HoldCollisions()
+    private void Hold(ContactPair p)
     {
-        for (int i = 0; i < activePairs.Count; i++)
-        {
-            var p = activePairs[i];
-            if (p.IsTrigger || p.Removed || p.Stamp == stepIndex) continue;
-            var a = p.A;
-            var b = p.B;
-            if (a.shape is not { } sa || b.shape is not { } sb || sa.RigidBody is not { } ba || sb.RigidBody is not { } bb) continue;
-            if (!MayTouch(a, b)) continue;
-            Measure(a, sa, ba, b, sb, bb, out var point, out var normal, out float penetration);
-            if (!(penetration >= -ContactSkin)) continue;
-            Touch(a, b, isTrigger: false, point, normal);
-        }
+        var a = p.A;
+        var b = p.B;
+        if (a.shape is not { } sa || b.shape is not { } sb || sa.RigidBody is not { } ba || sb.RigidBody is not { } bb) return;
+        if (!MayTouch(a, b)) return;
+        Measure(a, sa, ba, b, sb, bb, out var point, out var normal, out float penetration);
+        if (!(penetration >= -ContactSkin)) return;
+        Touch(a, b, isTrigger: false, point, normal);
     }
 
     /// <summary>
@@ -426,6 +431,8 @@ public sealed partial class PhysicsWorld
             p.B = b;
             p.Key = key;
             p.IsTrigger = isTrigger;
+            p.ObjectA = a.SceneObject;
+            p.ObjectB = b.SceneObject;
             pairs.Add(key, p);
             a.pairs!.Add(p);
             b.pairs!.Add(p);
@@ -434,8 +441,16 @@ public sealed partial class PhysicsWorld
         p.Stamp = stepIndex;
         p.Point = point;
         p.Normal = normal;
-        p.BodyA = a.attached;
-        p.BodyB = b.attached;
+        if (p.BodyA != a.attached || p.TransformA is null)
+        {
+            p.BodyA = a.attached;
+            p.TransformA = a.attached?.Transform ?? a.Transform;
+        }
+        if (p.BodyB != b.attached || p.TransformB is null)
+        {
+            p.BodyB = b.attached;
+            p.TransformB = b.attached?.Transform ?? b.Transform;
+        }
     }
 
     private static Vector3 OverlapMiddle(in JBoundingBox a, in JBoundingBox b)
@@ -531,6 +546,12 @@ public sealed partial class PhysicsWorld
 
     private void Deliver(ContactPair p, Moment moment)
     {
+        var a = p.ObjectA;
+        var b = p.ObjectB;
+        var bodyA = p.BodyA;
+        var bodyB = p.BodyB;
+        // Most sides hear nothing (a wall, the floor): neither side's contact is put together then.
+        if (!Hears(a, bodyA) && !Hears(b, bodyB)) return;
         var handler = (p.IsTrigger, moment) switch
         {
             (true, Moment.Begin) => TriggerBegin,
@@ -540,17 +561,15 @@ public sealed partial class PhysicsWorld
             (false, Moment.Stay) => CollisionStay,
             _ => CollisionEnd,
         };
-        var a = p.A;
-        var b = p.B;
-        var va = p.BodyA?.velocityAtStepStart ?? Vector3.Zero;
-        var vb = p.BodyB?.velocityAtStepStart ?? Vector3.Zero;
+        var va = bodyA?.velocityAtStepStart ?? Vector3.Zero;
+        var vb = bodyB?.velocityAtStepStart ?? Vector3.Zero;
         var forA = new ContactInfo
         {
-            Collider = a,
-            OtherCollider = b,
-            Other = b.SceneObject,
-            OtherRigidBody = p.BodyB,
-            OtherTransform = p.BodyB?.Transform ?? b.Transform,
+            Collider = p.A,
+            OtherCollider = p.B,
+            Other = b,
+            OtherRigidBody = bodyB,
+            OtherTransform = p.TransformB,
             IsTrigger = p.IsTrigger,
             Point = p.Point,
             Normal = -p.Normal,
@@ -558,24 +577,27 @@ public sealed partial class PhysicsWorld
         };
         var forB = new ContactInfo
         {
-            Collider = b,
-            OtherCollider = a,
-            Other = a.SceneObject,
-            OtherRigidBody = p.BodyA,
-            OtherTransform = p.BodyA?.Transform ?? a.Transform,
+            Collider = p.B,
+            OtherCollider = p.A,
+            Other = a,
+            OtherRigidBody = bodyA,
+            OtherTransform = p.TransformA,
             IsTrigger = p.IsTrigger,
             Point = p.Point,
             Normal = p.Normal,
             RelativeVelocity = vb - va,
         };
-        DeliverSide(a, p.BodyA, forA, handler);
-        DeliverSide(b, p.BodyB, forB, handler);
+        DeliverSide(a, bodyA, forA, handler);
+        DeliverSide(b, bodyB, forB, handler);
     }
 
+    /// <summary>Whether a side has a component that hears of contacts, on its object or on its rigid body's.</summary>
+    private static bool Hears(SceneObject own, RigidBody? body) =>
+        own.contactHearers.Length > 0 || body is not null && body.SceneObject != own && body.SceneObject.contactHearers.Length > 0;
+
     /// <summary>The components of the collider's object, and of its rigid body's object when that is another one.</summary>
-    private void DeliverSide(Collider c, RigidBody? body, in ContactInfo info, Action<Component, ContactInfo> handler)
+    private void DeliverSide(SceneObject own, RigidBody? body, in ContactInfo info, Action<Component, ContactInfo> handler)
     {
-        var own = c.SceneObject;
         DispatchOn(own, info, handler);
         if (body is not null && body.SceneObject != own) DispatchOn(body.SceneObject, info, handler);
     }
@@ -583,13 +605,12 @@ public sealed partial class PhysicsWorld
     private void DispatchOn(SceneObject o, in ContactInfo info, Action<Component, ContactInfo> handler)
     {
         if (o.IsDestroyed) return;
-        var list = o.components;
-        int count = list.Count; // components added by a handler wait for the next contact
-        for (int i = 0; i < count && i < list.Count; i++)
+        // The hearers there were when this began: components added by a handler wait for the next contact.
+        var hearers = o.contactHearers;
+        for (int i = 0; i < hearers.Length; i++)
         {
-            var component = list[i];
-            // Only components that hear of contacts at all (the rest would run an empty moment).
-            if ((component.hooks & ComponentHooks.Contacts) != 0 && component.IsActiveAndEnabled) engine.Call(component, info, handler);
+            var component = hearers[i];
+            if (component.IsActiveAndEnabled) engine.Call(component, info, handler);
         }
     }
 }

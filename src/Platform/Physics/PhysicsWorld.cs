@@ -341,7 +341,7 @@ public sealed partial class PhysicsWorld
             {
                 shape.UpdateWorldBoundingBox();
                 int leaf = ((IDynamicTreeProxy)shape).NodePtr;
-                if (leaf >= 0 && !tree.Nodes[leaf].ExpandedBox.Contains(shape.WorldBoundingBox)) tree.Update(shape);
+                if (leaf >= 0 && !tree.Nodes[leaf].ExpandedBox.Contains(shape.WorldBoundingBox)) Refile(shape);
             }
             body.SetActivationState(true);
             return;
@@ -394,6 +394,7 @@ public sealed partial class PhysicsWorld
             return;
         }
         c.geometry = g;
+        NoteReachSlack(c);
         MoveFreeStanding(c.ownBody!, c.shape, g);
     }
 
@@ -419,8 +420,25 @@ public sealed partial class PhysicsWorld
         data.Position = g.Center;
         data.Orientation = g.Rotation;
         shape.UpdateWorldBoundingBox();
-        if (!tree.Nodes[leaf].ExpandedBox.Contains(shape.WorldBoundingBox)) tree.Update(shape);
+        if (!tree.Nodes[leaf].ExpandedBox.Contains(shape.WorldBoundingBox)) Refile(shape);
     }
+
+    /// <summary>
+    /// Re-files a shape that left its leaf's room as the simulation's step re-files its moving shapes: with room around
+    /// the new box (the tree's own re-filing from outside its step leaves none, so a walking enemy was re-filed at every
+    /// step), and with the pairs its new room meets; pairs that no longer meet are let go by the tree over the next steps.
+    /// </summary>
+    private void Refile(IDynamicTreeProxy shape)
+    {
+        TreeRefile(tree, shape);
+        TreeFindPairs(tree, tree.Root, shape.NodePtr);
+    }
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Method, Name = "InternalAddRemoveProxy")]
+    private static extern void TreeRefile(DynamicTree tree, IDynamicTreeProxy proxy);
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Method, Name = "OverlapCheckAdd")]
+    private static extern void TreeFindPairs(DynamicTree tree, int index, int node);
 
     /// <summary>
     /// Which pairs of shapes the simulation's tree keeps for collision: none of one body, and none of two
@@ -547,6 +565,7 @@ public sealed partial class PhysicsWorld
                 c.ownBody = own;
             }
             c.shape = shape;
+            NoteReachSlack(c);
             shapesById[shape.ShapeId] = shape;
             MarkMoved(c, stepIndex + 1);
         }

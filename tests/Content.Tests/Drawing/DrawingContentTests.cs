@@ -111,6 +111,7 @@ public sealed class DrawingContentTests
     {
         var play = new Play(DrawingScenes.BuildDrawing);
         var line = play.Draw.line!;
+        play.TapCard(1);
         play.Run.PointerDown(play.Screen(-1, 0));
         play.Run.Frames(2);
         for (int i = 1; i <= 10; i++)

@@ -193,27 +193,42 @@ public class DrawSystemTests
     }
 
     [Fact]
-    public void Without_a_card_chosen_in_this_level_a_stroke_places_nothing()
+    public void Without_a_card_chosen_in_this_level_a_press_is_no_stroke()
     {
         var rig = new DrawingRig().Start();
         rig.Press(0, 0);
         rig.Run.Frames(3);
         rig.Release();
         Assert.Empty(rig.Pieces);
-        Assert.Equal(1, rig.Count("onDrawFinished"));
+        // Nothing finished either: the enemies and the tutorial wait for a real stroke.
+        Assert.False(rig.Draw.isMouseMoving);
+        Assert.Equal(0, rig.Count("onDrawFinished"));
 
         // The selection still names an entry of an earlier level, and the draw system of this level has no material.
         var earlier = new LevelSettings { MaterialsSettingsList = [new MaterialsData { materialPrefab = DrawingRig.PieceTemplate("Old"), Quantity = 9, currentMaterials = 9 }] };
         rig.Current.currentMaterialData = earlier.MaterialsSettingsList[0];
         rig.Press(0, 0);
         rig.Run.Frames(3);
+        rig.Release();
         Assert.Empty(rig.Pieces);
+        Assert.Equal(0, rig.Count("onDrawFinished"));
 
         // Even with a material taken, an entry that is not one of this level's cards draws nothing.
         rig.Draw.SetMaterialType();
+        rig.Press(0, 0);
         rig.Run.Frames(3);
+        rig.Release();
         Assert.Empty(rig.Pieces);
+        Assert.Equal(0, rig.Count("onDrawFinished"));
         Assert.Equal(9, earlier.MaterialsSettingsList[0].currentMaterials);
+
+        // A card of this level chosen, and the same press is a stroke again.
+        rig.Select(rig.Wood);
+        rig.Press(0, 0);
+        rig.Run.Frames(3);
+        rig.Release();
+        Assert.NotEmpty(rig.Pieces);
+        Assert.Equal(1, rig.Count("onDrawFinished"));
     }
 
     [Fact]

@@ -93,6 +93,47 @@ public class ContactTests
         Assert.True(seen.IsTrigger);
     }
 
+    [Fact]
+    public void Components_that_come_and_go_while_a_contact_lasts_hear_of_it_from_their_creation_to_their_destruction()
+    {
+        var zone = f.Box("zone", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
+        var post = f.Box("post", Vector3.Zero);
+        var heard = new List<string>();
+        var first = zone.SceneObject.AddComponent(new Ear("first", heard));
+        f.Steps();
+        Assert.Equal(["first:begin"], heard);
+
+        zone.SceneObject.AddComponent(new Ear("second", heard));
+        post.SceneObject.AddComponent(new Ear("post", heard));
+        heard.Clear();
+        f.Steps();
+        Assert.Equal(["first:stay", "second:stay", "post:stay"], heard);
+
+        f.Scene.Destroy(first); // at the end of the frame: it still hears this frame's step
+        f.Steps();
+        heard.Clear();
+        f.Steps();
+        Assert.Equal(["second:stay", "post:stay"], heard);
+
+        var late = new Ear("late", heard) { Enabled = false };
+        zone.SceneObject.AddComponent(late);
+        heard.Clear();
+        f.Steps();
+        Assert.Equal(["second:stay", "post:stay"], heard); // a disabled component hears nothing
+        late.Enabled = true;
+        heard.Clear();
+        f.Steps();
+        Assert.Equal(["second:stay", "late:stay", "post:stay"], heard);
+    }
+
+    private sealed class Ear(string label, List<string> heard) : Component
+    {
+        public Ear() : this("", []) { }
+        protected override void OnTriggerBegin(ContactInfo contact) => heard.Add($"{label}:begin");
+        protected override void OnTriggerOngoing(ContactInfo contact) => heard.Add($"{label}:stay");
+        protected override void OnTriggerEnd(ContactInfo contact) => heard.Add($"{label}:end");
+    }
+
     public static TheoryData<string> WaysToLeave => new() { "disable collider", "deactivate object", "destroy object", "destroy collider" };
 
     [Theory]
