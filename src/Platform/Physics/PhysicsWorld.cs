@@ -52,6 +52,7 @@ public sealed partial class PhysicsWorld
     private int nextColliderId = 1;
     private readonly List<Collider> colliders = new();
     private long stepIndex;
+    private float lastStep = 0.02f; // the length of the last physics step (the fixed step, unless told otherwise)
     private int carrierVersion = 1; // goes up whenever a collider's carrying rigid body may have changed
 
     internal PhysicsWorld(Engine engine)
@@ -125,6 +126,7 @@ public sealed partial class PhysicsWorld
     internal void Simulate(float step)
     {
         if (!float.IsFinite(step) || step <= 0f) return;
+        lastStep = step;
         SyncMoved();
         stepIndex++;
 
@@ -335,11 +337,13 @@ public sealed partial class PhysicsWorld
         {
             // A kinematic body walked by its object, touching nothing: moved in place, as a free-standing collider is.
             ref var data = ref body.Data;
+            var walk = WalkVelocity(position, data.Position);
             data.Position = position;
             data.Orientation = rotation;
             foreach (var shape in body.Shapes)
             {
                 shape.UpdateWorldBoundingBox();
+                if (shape is ColliderShape walked) walked.WalkVelocity = walk;
                 int leaf = ((IDynamicTreeProxy)shape).NodePtr;
                 if (leaf >= 0 && !tree.Nodes[leaf].ExpandedBox.Contains(shape.WorldBoundingBox)) Refile(shape);
             }
@@ -416,6 +420,7 @@ public sealed partial class PhysicsWorld
             own.Position = g.Center;
             return;
         }
+        shape.WalkVelocity = WalkVelocity(g.Center, data.Position);
         data.Position = g.Center;
         data.Orientation = g.Rotation;
         shape.UpdateWorldBoundingBox();
@@ -423,9 +428,23 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
+    /// How fast an object walked its collider from <paramref name="from"/> to <paramref name="to"/>, over one physics
+    /// step. A move faster than any walk is a jump (a pooled enemy put back on the field) and leaves no room ahead:
+    /// room for it would hold the shape against most of the level.
+    /// </summary>
+    private JVector WalkVelocity(Vector3 to, Vector3 from)
+    {
+        var velocity = (to - from) / lastStep;
+        return velocity.LengthSquared() <= FastestWalk * FastestWalk ? velocity : JVector.Zero;
+    }
+
+    private const float FastestWalk = 20f;
+
+    /// <summary>
     /// Re-files a shape that left its leaf's room as the simulation's step re-files its moving shapes: with room around
-    /// the new box (the tree's own re-filing from outside its step leaves none, so a walking enemy was re-filed at every
-    /// step), and with the pairs its new room meets; pairs that no longer meet are let go by the tree over the next steps.
+    /// the new box, stretched ahead by how fast it moves or was walked (the tree's own re-filing from outside its step
+    /// leaves none, so a walking enemy was re-filed at every step), and with the pairs its new room meets; pairs that no
+    /// longer meet are let go by the tree over the next steps.
     /// </summary>
     private void Refile(IDynamicTreeProxy shape)
     {
@@ -733,9 +752,12 @@ public sealed partial class PhysicsWorld
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return true;
-            var ca = a.Owner;
-            var cb = b.Owner;
-            return !ca.IsTrigger && !cb.IsTrigger && owner.LayersTouch(ca.Layer, cb.Layer) && !owner.BallOnBox(a, b);
+            // Pairs the simulation passes over by itself (no dynamic body, or none awake: a walking enemy against the
+            // walls it passes) are let go before anything of their colliders is read.
+            ref var da = ref a.RigidBody!.Data;
+            ref var db = ref b.RigidBody!.Data;
+            if ((!da.IsActive && !db.IsActive) || (da.MotionType != MotionType.Dynamic && db.MotionType != MotionType.Dynamic)) return false;
+            return !a.IsTrigger && !b.IsTrigger && owner.LayersTouch(a.Object.Layer, b.Object.Layer) && !owner.BallOnBox(a, b);
         }
     }
 }
