@@ -59,8 +59,7 @@ internal sealed class Placement
         // Its own listener, so that a change report finds its placement without a look-up.
         Changed = _ =>
         {
-            WrittenBack = false; // moved again after the step put it where its body is
-            if (Queued || Dropped) return;
+            if (WritingBack || Queued || Dropped) return;
             Queued = true;
             moved.Add(this);
         };
@@ -72,8 +71,8 @@ internal sealed class Placement
     public RigidBody? Body;
     public bool Queued;
     public bool Dropped;
-    /// <summary>Moved by the physics step to where its body is, and not since: nothing to bring into the simulation.</summary>
-    public bool WrittenBack;
+    /// <summary>Being moved by the physics step to where its body is: nothing to bring into the simulation.</summary>
+    public bool WritingBack;
 
     public bool IsEmpty => Colliders.Count == 0 && Body is null;
 }

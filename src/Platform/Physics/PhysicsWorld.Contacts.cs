@@ -300,16 +300,29 @@ public sealed partial class PhysicsWorld
             foreach (var arbiter in body.Contacts)
             {
                 ref var data = ref arbiter.Handle.Data;
-                if (!shapesById.TryGetValue(data.Key.Key1, out var sa) || !shapesById.TryGetValue(data.Key.Key2, out var sb)) continue;
+                if (ShapeOf(arbiter, data.Key.Key1) is not { } sa || ShapeOf(arbiter, data.Key.Key2) is not { } sb) continue;
                 var a = sa.Owner;
                 var b = sb.Owner;
-                if (a.IsTrigger || b.IsTrigger || !MayTouch(a, b) || TouchedThisStep(a, b)) continue;
+                if (a.IsTrigger || b.IsTrigger || !MayTouch(a, b)) continue;
+                pairs.TryGetValue(KeyOf(a, b), out var held);
+                if (held is not null && held.Stamp == stepIndex) continue; // touched already in this step
                 if (sa.RigidBody is not { } ba || sb.RigidBody is not { } bb) continue;
                 Measure(a, sa, ba, b, sb, bb, out var point, out var normal, out float penetration);
                 if (!(penetration >= -ContactSkin)) continue;
-                Touch(a, b, isTrigger: false, point, normal);
+                Touch(a, b, isTrigger: false, point, normal, held);
             }
         }
+    }
+
+    /// <summary>One of our shapes in a contact of the simulation's, found on the contact's own bodies.</summary>
+    private static ColliderShape? ShapeOf(Arbiter arbiter, ulong id) => ShapeOf(arbiter.Body1, id) ?? ShapeOf(arbiter.Body2, id);
+
+    private static ColliderShape? ShapeOf(SimBody body, ulong id)
+    {
+        var shapes = body.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+            if (shapes[i].ShapeId == id) return shapes[i] as ColliderShape;
+        return null;
     }
 
     /// <summary>
@@ -325,7 +338,7 @@ public sealed partial class PhysicsWorld
         if (!MayTouch(a, b)) return;
         Measure(a, sa, ba, b, sb, bb, out var point, out var normal, out float penetration);
         if (!(penetration >= -ContactSkin)) return;
-        Touch(a, b, isTrigger: false, point, normal);
+        Touch(a, b, isTrigger: false, point, normal, p);
     }
 
     /// <summary>
@@ -412,10 +425,29 @@ public sealed partial class PhysicsWorld
         if (depth > 0f)
         {
             // The simulation files a pair under the lower shape id first, with the normal from that one to the other.
-            if (ball.ShapeId < box.ShapeId) world.RegisterContact(ball.ShapeId, box.ShapeId, body, stand, onSphere, onBox, normal);
+            bool ballFirst = ball.ShapeId < box.ShapeId;
+            // A ball resting on the box has its contact already: found among the ball's own few, not in the
+            // simulation's table of every contact.
+            if (ContactOf(body, ball.ShapeId, box.ShapeId) is { } known)
+            {
+                if (ballFirst) world.RegisterContact(known, onSphere, onBox, normal);
+                else world.RegisterContact(known, onBox, onSphere, -normal);
+            }
+            else if (ballFirst) world.RegisterContact(ball.ShapeId, box.ShapeId, body, stand, onSphere, onBox, normal);
             else world.RegisterContact(box.ShapeId, ball.ShapeId, stand, body, onBox, onSphere, -normal);
         }
         return true;
+    }
+
+    /// <summary>The simulation's contact between two shapes, among the contacts of the body of one of them.</summary>
+    private static Arbiter? ContactOf(SimBody body, ulong shape, ulong other)
+    {
+        foreach (var arbiter in body.Contacts)
+        {
+            var key = arbiter.Handle.Data.Key;
+            if ((key.Key1 == shape && key.Key2 == other) || (key.Key1 == other && key.Key2 == shape)) return arbiter;
+        }
+        return null;
     }
 
     private bool MayTouch(Collider a, Collider b) =>
@@ -429,7 +461,7 @@ public sealed partial class PhysicsWorld
     private bool TouchedThisStep(Collider a, Collider b) => pairs.TryGetValue(KeyOf(a, b), out var p) && p.Stamp == stepIndex;
 
     /// <summary>Records that <paramref name="a"/> and <paramref name="b"/> touch in this step; <paramref name="normal"/> runs from a to b.</summary>
-    private void Touch(Collider a, Collider b, bool isTrigger, Vector3 point, Vector3 normal)
+    private void Touch(Collider a, Collider b, bool isTrigger, Vector3 point, Vector3 normal, ContactPair? held = null)
     {
         if (a.id > b.id)
         {
@@ -437,7 +469,7 @@ public sealed partial class PhysicsWorld
             normal = -normal;
         }
         long key = KeyOf(a, b);
-        if (!pairs.TryGetValue(key, out var p))
+        if ((held ?? (pairs.TryGetValue(key, out var found) ? found : null)) is not { } p)
         {
             p = pairPool.Count > 0 ? pairPool.Pop() : new ContactPair();
             p.A = a;

@@ -46,7 +46,6 @@ public sealed partial class PhysicsWorld
     private readonly List<Placement> moved = new();
     private readonly List<RigidBody> bodies = new();
     private readonly List<Collider> triggers = new();
-    private readonly Dictionary<ulong, ColliderShape> shapesById = new();
     private readonly List<Collider> scratchColliders = new();
     private Vector3 gravity = new(0f, -9.81f, 0f);
     private int nextColliderId = 1;
@@ -173,11 +172,6 @@ public sealed partial class PhysicsWorld
         }
 
         WriteBack(gravityChange);
-        foreach (var rb in bodies)
-        {
-            if (!rb.activeAtStepStart && !rb.body!.IsActive) continue;
-            for (int i = 0; i < rb.colliders.Count; i++) MarkMoved(rb.colliders[i], stepIndex); // carried by the step
-        }
         DetectContacts();
     }
 
@@ -243,6 +237,8 @@ public sealed partial class PhysicsWorld
         foreach (var rb in bodies)
         {
             var body = rb.body!;
+            if (rb.activeAtStepStart || body.IsActive)
+                for (int i = 0; i < rb.colliders.Count; i++) MarkMoved(rb.colliders[i], stepIndex); // carried by the step
             if (!body.IsActive)
             {
                 // Fallen asleep as this step began: the gravity given to it was never used, so take it back.
@@ -264,11 +260,13 @@ public sealed partial class PhysicsWorld
                 engine.Log.Warning($"Physics: {rb} lost its placement and was stopped.");
                 continue;
             }
+            // The simulation already has this placement: it is not reported back to it, and reading it arms the next
+            // change report, so that a move by anything else before the next step is brought in as usual.
+            var p = rb.placement!;
+            p.WritingBack = true;
             t.SetPositionAndRotation(position, rotation);
-            // The simulation already has this placement: reading it back arms the next change report, and a move by
-            // anything else before the next step clears the mark again.
             _ = t.LocalToWorldMatrix;
-            rb.placement!.WrittenBack = true;
+            p.WritingBack = false;
         }
     }
 
@@ -297,7 +295,6 @@ public sealed partial class PhysicsWorld
     private void Queue(Placement? p)
     {
         if (p is null) return;
-        p.WrittenBack = false; // something changed besides the step's own move
         if (p.Queued || p.Dropped) return;
         p.Queued = true;
         moved.Add(p);
@@ -312,11 +309,6 @@ public sealed partial class PhysicsWorld
             var p = moved[i];
             p.Queued = false;
             if (p.Dropped) continue;
-            if (p.WrittenBack)
-            {
-                p.WrittenBack = false;
-                continue;
-            }
             _ = p.Transform.LocalToWorldMatrix;
             if (p.Body is { body: not null } rb) SyncBody(rb);
             for (int k = 0; k < p.Colliders.Count; k++) SyncCollider(p.Colliders[k]);
@@ -583,7 +575,6 @@ public sealed partial class PhysicsWorld
                 c.ownBody = own;
             }
             c.shape = shape;
-            shapesById[shape.ShapeId] = shape;
             MarkMoved(c, stepIndex + 1);
         }
         catch (Exception e)
@@ -599,7 +590,6 @@ public sealed partial class PhysicsWorld
     private void RemoveShape(Collider c)
     {
         if (c.shape is not { } shape) return;
-        shapesById.Remove(shape.ShapeId);
         c.shape = null;
         if (c.ownBody is { } own)
         {
