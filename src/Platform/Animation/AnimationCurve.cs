@@ -1,3 +1,5 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
 using Drawbridge.Platform.Core;
 namespace Drawbridge.Platform.Animation;
 
@@ -15,6 +17,11 @@ public readonly record struct CurveKey(float Time, float Value, float InTangent 
 public sealed class AnimationCurve
 {
     private readonly List<CurveKey> keys = new();
+
+    /// <summary>Counts the changes to the keys, so what is worked out from them can tell when it is stale.</summary>
+    internal int Version { get; private set; }
+
+    internal ReadOnlySpan<CurveKey> KeySpan => CollectionsMarshal.AsSpan(keys);
 
     public AnimationCurve() { }
 
@@ -39,6 +46,7 @@ public sealed class AnimationCurve
     {
         if (!float.IsFinite(key.Time) || !float.IsFinite(key.Value))
             throw new ArgumentException("A curve key needs a finite time and value.", nameof(key));
+        Version++;
         int index = Search(key.Time);
         if (index >= 0)
         {
@@ -53,7 +61,11 @@ public sealed class AnimationCurve
     /// <summary>Adds a key with flat tangents (see <see cref="SmoothTangents"/>). Returns the key's index.</summary>
     public int AddKey(float time, float value) => AddKey(new CurveKey(time, value));
 
-    public void RemoveKey(int index) => keys.RemoveAt(index);
+    public void RemoveKey(int index)
+    {
+        keys.RemoveAt(index);
+        Version++;
+    }
 
     /// <summary>
     /// Gives every key the slope of the line through its neighbours (the first and last keys: towards their one
@@ -72,6 +84,7 @@ public sealed class AnimationCurve
         }
         keys.Clear();
         keys.AddRange(smooth);
+        Version++;
     }
 
     /// <summary>The curve's value at <paramref name="time"/>, clamped to the first and last keys outside them.</summary>
@@ -93,6 +106,35 @@ public sealed class AnimationCurve
             else hi = mid;
         }
         return Hermite(keys[lo], keys[lo + 1], time);
+    }
+
+    /// <summary>
+    /// The values of three curves whose keys lie at the same times, found with one search: the same as evaluating
+    /// each, with a third of the searching.
+    /// </summary>
+    internal static Vector3 EvaluateAligned(ReadOnlySpan<CurveKey> x, ReadOnlySpan<CurveKey> y, ReadOnlySpan<CurveKey> z, float time)
+    {
+        int n = x.Length;
+        if (n == 0 || y.Length != n || z.Length != n) return Vector3.Zero;
+        if (!(time > x[0].Time)) return new(x[0].Value, y[0].Value, z[0].Value); // also NaN
+        if (time >= x[n - 1].Time) return new(x[n - 1].Value, y[n - 1].Value, z[n - 1].Value);
+        int lo = 0, hi = n - 1;
+        while (hi - lo > 1)
+        {
+            int mid = (lo + hi) >> 1;
+            if (x[mid].Time <= time) lo = mid;
+            else hi = mid;
+        }
+        return new(Hermite(x[lo], x[lo + 1], time), Hermite(y[lo], y[lo + 1], time), Hermite(z[lo], z[lo + 1], time));
+    }
+
+    /// <summary>Whether two curves have their keys at exactly the same times.</summary>
+    internal static bool SameTimes(ReadOnlySpan<CurveKey> a, ReadOnlySpan<CurveKey> b)
+    {
+        if (a.Length != b.Length) return false;
+        for (int i = 0; i < a.Length; i++)
+            if (a[i].Time != b[i].Time) return false;
+        return true;
     }
 
     private static float Hermite(CurveKey a, CurveKey b, float time)

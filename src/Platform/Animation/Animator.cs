@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Drawbridge.Platform.Core;
 
 namespace Drawbridge.Platform.Animation;
@@ -28,27 +30,33 @@ public sealed class Animator : Component
         public float Value;
     }
 
-    /// <summary>One animated part: where it is, its rest placement, and this frame's pose.</summary>
-    private sealed class PartBinding
+    /// <summary>
+    /// One animated part: where it is, this frame's pose, and (read only while blending) its rest placement and the
+    /// pose a blend started from. The bindings of an animator lie side by side in one array, so a frame's pose walks
+    /// one run of memory.
+    /// </summary>
+    private struct PartBinding
     {
         public Transform? Part;
-        public Vector3 RestPosition, RestScale;
-        public Quaternion RestRotation;
-        public Vector3 Position, Scale;
-        public Quaternion Rotation;
-        public Vector3 FromPosition, FromScale;
-        public Quaternion FromRotation;
         public byte Animated;     // channels the current clip drives this frame
         public byte Written;      // channels written in the last frame
         public byte FromWritten;  // channels that were written when the blend began
+        public Vector3 Position, Scale;
+        public Quaternion Rotation;
+        public Vector3 RestPosition, RestScale;
+        public Quaternion RestRotation;
+        public Vector3 FromPosition, FromScale;
+        public Quaternion FromRotation;
     }
 
     private readonly Dictionary<string, Parameter> parameters = new();
     private HashSet<string>? warned;
     [NotCopied] private AnimationGraph? seededFrom;
     [NotCopied] private AnimationGraph? boundTo;
-    [NotCopied] private List<PartBinding> bindings = new();
-    private Dictionary<MotionClip, int[]> trackBindings = new();
+    [NotCopied] private PartBinding[] bindings = [];
+    [NotCopied] private Dictionary<MotionClip, int[]> trackBindings = new();
+    [NotCopied] private MotionClip? mappedClip; // the clip whose track map is at hand, looked up again when the clip changes
+    [NotCopied] private int[]? trackMap;
     [NotCopied] private GraphState? current;
     [NotCopied] private GraphState? previous;
     [NotCopied] private float stateTime;
@@ -103,10 +111,10 @@ public sealed class Animator : Component
     {
         ArgumentNullException.ThrowIfNull(name);
         Seed();
-        if (parameters.TryGetValue(name, out var p))
+        ref var p = ref CollectionsMarshal.GetValueRefOrNullRef(parameters, name);
+        if (!Unsafe.IsNullRef(ref p))
         {
             p.Value = value;
-            parameters[name] = p;
             return;
         }
         if (Graph is not null && (warned ??= new()).Add(name))
@@ -117,7 +125,8 @@ public sealed class Animator : Component
     private float Get(string name)
     {
         Seed();
-        return parameters.TryGetValue(name, out var p) ? p.Value : 0f;
+        ref var p = ref CollectionsMarshal.GetValueRefOrNullRef(parameters, name);
+        return Unsafe.IsNullRef(ref p) ? 0f : p.Value;
     }
 
     /// <summary>Gives the graph's parameters their start values (keeping any set earlier).</summary>
@@ -207,8 +216,9 @@ public sealed class Animator : Component
     private void Enter(GraphState state, float blendSeconds)
     {
         // The pose being left, as it stands now (mid-blend too), is what the new state blends from.
-        foreach (var b in bindings)
+        for (int i = 0; i < bindings.Length; i++)
         {
+            ref var b = ref bindings[i];
             if (!b.Part.Exists()) continue;
             b.FromPosition = b.Part!.LocalPosition;
             b.FromRotation = b.Part.LocalRotation;
@@ -225,15 +235,17 @@ public sealed class Animator : Component
     private void WritePose()
     {
         var clip = current!.Clip;
-        foreach (var b in bindings) b.Animated = 0;
-        if (clip is not null && trackBindings.TryGetValue(clip, out var map))
+        var bindings = this.bindings;
+        for (int i = 0; i < bindings.Length; i++) bindings[i].Animated = 0;
+        if (clip is not null && MapOf(clip) is { } map)
         {
             float time = clip.ClipTime(stateTime);
+            var tracks = clip.Tracks;
             for (int k = 0; k < map.Length; k++)
             {
-                var b = bindings[map[k]];
+                ref var b = ref bindings[map[k]];
                 if (b.Part is null) continue;
-                var track = clip.Tracks[k];
+                var track = tracks[k];
                 var v = track.Evaluate(time);
                 switch (track.Channel)
                 {
@@ -250,12 +262,12 @@ public sealed class Animator : Component
         bool inBlend = blendTime > 0f;
         float w = BlendWeight;
         bool blending = w < 1f;
-        foreach (var b in bindings)
+        for (int i = 0; i < bindings.Length; i++)
         {
+            ref var b = ref bindings[i];
             b.Written = 0;
-            if (!b.Part.Exists()) continue;
             int channels = b.Animated | (inBlend ? b.FromWritten : 0);
-            if (channels == 0) continue;
+            if (channels == 0 || !b.Part.Exists()) continue;
             var part = b.Part!;
             if ((channels & 1) != 0)
             {
@@ -281,6 +293,17 @@ public sealed class Animator : Component
         }
     }
 
+    /// <summary>Which binding each track of <paramref name="clip"/> drives (null for a clip the graph did not have when bound).</summary>
+    private int[]? MapOf(MotionClip clip)
+    {
+        if (!ReferenceEquals(clip, mappedClip))
+        {
+            mappedClip = clip;
+            trackMap = trackBindings.GetValueOrDefault(clip);
+        }
+        return trackMap;
+    }
+
     // ---- finding the parts ----
 
     /// <summary>Finds the parts every clip of the graph animates, once per graph; false without a graph.</summary>
@@ -291,8 +314,10 @@ public sealed class Animator : Component
         if (ReferenceEquals(boundTo, graph)) return true;
         if (owner is null) return false;
         boundTo = graph;
-        bindings = new List<PartBinding>();
+        var bound = new List<PartBinding>();
         trackBindings = new Dictionary<MotionClip, int[]>();
+        mappedClip = null;
+        trackMap = null;
         var byPath = new Dictionary<string, int>();
         foreach (var state in graph.States)
         {
@@ -304,14 +329,15 @@ public sealed class Animator : Component
                 string path = clip.Tracks[k].Part;
                 if (!byPath.TryGetValue(path, out int index))
                 {
-                    index = bindings.Count;
+                    index = bound.Count;
                     byPath[path] = index;
-                    bindings.Add(Bind(path));
+                    bound.Add(Bind(path));
                 }
                 map[k] = index;
             }
             trackBindings[clip] = map;
         }
+        bindings = bound.ToArray();
         current = graph.EntryState;
         previous = null;
         stateTime = 0f;

@@ -36,7 +36,22 @@ public sealed class PartTrack
     public AnimationCurve Y { get; } = new();
     public AnimationCurve Z { get; } = new();
 
-    public Vector3 Evaluate(float time) => new(X.Evaluate(time), Y.Evaluate(time), Z.Evaluate(time));
+    public Vector3 Evaluate(float time)
+    {
+        var a = aligned;
+        if (a is null || a.X != X.Version || a.Y != Y.Version || a.Z != Z.Version) aligned = a = Align();
+        return a.Same
+            ? AnimationCurve.EvaluateAligned(X.KeySpan, Y.KeySpan, Z.KeySpan, time)
+            : new(X.Evaluate(time), Y.Evaluate(time), Z.Evaluate(time));
+    }
+
+    // Whether the three curves keep their keys at the same times (as Key makes them), as of the curves' versions.
+    // Kept in one object, swapped whole, since a clip is shared by every copy of a template.
+    private sealed record Alignment(int X, int Y, int Z, bool Same);
+    private Alignment? aligned;
+
+    private Alignment Align() => new(X.Version, Y.Version, Z.Version,
+        AnimationCurve.SameTimes(X.KeySpan, Y.KeySpan) && AnimationCurve.SameTimes(X.KeySpan, Z.KeySpan));
 
     /// <summary>Adds a key on all three axes (flat tangents until <see cref="SmoothTangents"/>).</summary>
     public PartTrack Key(float time, Vector3 value)

@@ -173,5 +173,5 @@ public static class ExistenceExtensions
 {
     public static bool Exists(this SceneObject? sceneObject) => sceneObject is not null && !sceneObject.IsDestroyed;
     public static bool Exists(this Component? component) => component is not null && !component.IsDestroyed;
-    public static bool Exists(this Transform? transform) => transform is not null && !transform.SceneObject.IsDestroyed;
+    public static bool Exists(this Transform? transform) => transform is not null && !transform.destroyed;
 }

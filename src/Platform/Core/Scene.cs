@@ -482,6 +482,7 @@ public sealed class Scene
         foreach (var o in subtree)
         {
             o.destroyed = true;
+            o.Transform.destroyed = true;
             o.activeInHierarchy = false;
             if (o.Tag.Length > 0 && tagged.TryGetValue(o.Tag, out var list)) list.Remove(o);
             for (int i = 0; i < o.components.Count; i++)
@@ -559,6 +560,7 @@ public sealed class Scene
     private static void MarkDestroyedRecursive(SceneObject obj)
     {
         obj.destroyed = true;
+        obj.Transform.destroyed = true;
         foreach (var c in obj.components) c.destroyed = true;
         foreach (var child in obj.Transform.children) MarkDestroyedRecursive(child.SceneObject);
     }

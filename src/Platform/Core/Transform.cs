@@ -16,6 +16,9 @@ public sealed class Transform
     private Vector3 localScale = Vector3.One;
 
     private bool dirty = true;
+
+    /// <summary>Set with its object's own flag when the object is destroyed, so a transform can be checked on its own.</summary>
+    internal bool destroyed;
     private Matrix4x4 worldMatrix = Matrix4x4.Identity;
     private Quaternion worldRotation = Quaternion.Identity;
     private Vector3 worldScale = Vector3.One;

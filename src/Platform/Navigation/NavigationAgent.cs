@@ -39,7 +39,7 @@ public sealed class NavigationAgent : Component
     [NotCopied] internal bool positionValid;
     [NotCopied] internal bool arrived;
     [NotCopied] private float height;
-    [NotCopied] private bool steered;
+    [NotCopied] internal bool steered;
     [NotCopied] private readonly List<Vector3> corners = new();
     [NotCopied] private readonly List<float> remainingAfter = new();
     [NotCopied] private int cornerIndex;
@@ -260,7 +260,7 @@ public sealed class NavigationAgent : Component
     }
 
     /// <summary>Works out this step's velocity and returns where the agent would stand, before agents are pushed apart.</summary>
-    internal Vector2 Steer(int self, Vector2[] starts, List<NavigationAgent> agents, AgentGrid grid, float dt, long step)
+    internal Vector2 Steer(int self, Vector2[] starts, float[] radii, List<NavigationAgent> agents, AgentGrid grid, float dt, long step)
     {
         if (!positionValid || isStopped || pathPending || corners.Count == 0 || surface is null)
         {
@@ -296,9 +296,8 @@ public sealed class NavigationAgent : Component
             for (int j = grid.First(buckets[b]); j >= 0; j = grid.Next(j))
             {
                 if (j == self) continue;
-                var other = agents[j];
                 var d = p - starts[j];
-                float reach = radius + other.radius + NavigationWorld.SeparationMargin;
+                float reach = radius + radii[j] + NavigationWorld.SeparationMargin;
                 // Once stopped, an agent stays stopped a little farther out, so that a push does not start it again.
                 float contact = reach + (arrived ? NavigationWorld.SeparationMargin : 0f);
                 float d2 = d.LengthSquared();
@@ -317,7 +316,7 @@ public sealed class NavigationAgent : Component
                         aside += right * (side > 0.05f ? -1f : 1f) * weight * ahead;
                     }
                 }
-                if (!givingWay && (arrived || ahead > 0.3f) && SameEnd(other) && GivesWayTo(other, self, j))
+                if (!givingWay && (arrived || ahead > 0.3f) && SameEnd(agents[j]) && GivesWayTo(agents[j], self, j))
                     givingWay = true;
             }
         }
@@ -357,7 +356,7 @@ public sealed class NavigationAgent : Component
     }
 
     /// <summary>Pushes overlapping agents apart, then moves the object and turns it.</summary>
-    internal void Settle(int self, Vector2[] moved, List<NavigationAgent> agents, AgentGrid grid, float dt)
+    internal void Settle(int self, Vector2[] moved, float[] radii, bool[] steering, AgentGrid grid, float dt)
     {
         if (!steered) return;
         var q = moved[self];
@@ -369,15 +368,14 @@ public sealed class NavigationAgent : Component
             for (int j = grid.First(buckets[b]); j >= 0; j = grid.Next(j))
             {
                 if (j == self) continue;
-                var other = agents[j];
-                float touch = radius + other.radius;
+                float touch = radius + radii[j];
                 var d = q - moved[j];
                 float d2 = d.LengthSquared();
                 if (d2 >= touch * touch) continue;
                 float dl = float.Sqrt(d2);
                 var away = dl > 1e-5f ? d / dl : Apart(self, j);
                 // Two walking agents share the correction; one that stands (stopped, idle) does not give way.
-                float share = other.steered ? 0.5f : 1f;
+                float share = steering[j] ? 0.5f : 1f;
                 correction += away * ((touch - dl) * share * Relaxation);
             }
         }

@@ -17,8 +17,12 @@ public sealed class NavigationWorld
     private readonly List<NavigationSurface> surfaces = new();
     private readonly List<NavigationAgent> agents = new();
     private readonly AgentGrid neighbours = new();
+    // Per agent and step, by the agent's index: where it stood, where it steered to, its radius and whether it
+    // steered. A neighbour's figures are read from these side-by-side arrays rather than from its own object.
     private Vector2[] start = [];
     private Vector2[] moved = [];
+    private float[] radii = [];
+    private bool[] steered = [];
     private long stepCount;
 
     public NavigationWorld(Engine engine)
@@ -102,6 +106,8 @@ public sealed class NavigationWorld
             int size = Math.Max(n, start.Length * 2);
             start = new Vector2[size];
             moved = new Vector2[size];
+            radii = new float[size];
+            steered = new bool[size];
         }
 
         float widest = 0f;
@@ -110,6 +116,7 @@ public sealed class NavigationWorld
             var a = agents[i];
             a.ReadPosition();
             start[i] = a.ground;
+            radii[i] = a.radius;
             if (a.radius > widest) widest = a.radius;
         }
         for (int i = 0; i < n; i++) agents[i].PlanIfDue(this);
@@ -118,8 +125,13 @@ public sealed class NavigationWorld
         if (!moving) return;
 
         neighbours.Build(start, agents, n, 2f * widest + SeparationMargin * 2f);
-        for (int i = 0; i < n; i++) moved[i] = agents[i].Steer(i, start, agents, neighbours, deltaSeconds, stepCount);
-        for (int i = 0; i < n; i++) agents[i].Settle(i, moved, agents, neighbours, deltaSeconds);
+        for (int i = 0; i < n; i++)
+        {
+            var a = agents[i];
+            moved[i] = a.Steer(i, start, radii, agents, neighbours, deltaSeconds, stepCount);
+            steered[i] = a.steered;
+        }
+        for (int i = 0; i < n; i++) agents[i].Settle(i, moved, radii, steered, neighbours, deltaSeconds);
     }
 }
 

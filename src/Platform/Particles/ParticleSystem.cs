@@ -217,6 +217,9 @@ public sealed class ParticleSystem : Component
     private void Step(float dt)
     {
         if (!(dt > 0f) || !float.IsFinite(dt)) return;
+        // A system at rest (nothing alive, not playing, its random source drawn) has nothing to age or birth this
+        // frame; its store is sized again when it next plays or emits.
+        if (count == 0 && !playing && !emitting && random != 0) return;
         EnsureStore();
         Age(dt);
         if (emitting) EmitOver(dt);

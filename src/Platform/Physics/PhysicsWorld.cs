@@ -390,6 +390,7 @@ public sealed partial class PhysicsWorld
             return;
         }
         c.geometry = g;
+        NoteReachSlack(c);
         MoveFreeStanding(c.ownBody!, c.shape, g);
     }
 
@@ -575,6 +576,7 @@ public sealed partial class PhysicsWorld
                 c.ownBody = own;
             }
             c.shape = shape;
+            NoteReachSlack(c);
             MarkMoved(c, stepIndex + 1);
         }
         catch (Exception e)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Drawbridge.Platform.Animation;
 
 namespace Drawbridge.Platform.Tests.Animation;
@@ -94,5 +95,34 @@ public class AnimationCurveTests
         var curve = new AnimationCurve();
         Assert.Throws<ArgumentException>(() => curve.AddKey(float.NaN, 1f));
         Assert.Throws<ArgumentException>(() => curve.AddKey(1f, float.PositiveInfinity));
+    }
+
+    [Fact]
+    public void A_track_gives_exactly_its_three_curves_values_whether_or_not_their_keys_share_times()
+    {
+        var track = new PartTrack("Arm", MotionChannel.Rotation)
+            .Key(0f, new Vector3(4f, 0f, -6f)).Key(0.35f, new Vector3(-200f, 3f, 10f)).Key(0.8f, new Vector3(20f, -1f, 0f)).Key(1.6f, new Vector3(4f, 0f, -6f));
+        track.SmoothTangents();
+        AssertMatchesCurves(track);
+
+        // One axis keyed at a time of its own: the axes no longer share their key times.
+        track.Y.AddKey(0.5f, 7f);
+        AssertMatchesCurves(track);
+        track.Y.RemoveKey(track.Y.Keys.ToList().FindIndex(k => k.Time == 0.5f));
+        AssertMatchesCurves(track);
+        track.Z.SmoothTangents();
+        AssertMatchesCurves(track);
+    }
+
+    private static void AssertMatchesCurves(PartTrack track)
+    {
+        for (float t = -0.1f; t <= 1.8f; t += 0.0137f)
+        {
+            var v = track.Evaluate(t);
+            Assert.Equal(track.X.Evaluate(t), v.X);
+            Assert.Equal(track.Y.Evaluate(t), v.Y);
+            Assert.Equal(track.Z.Evaluate(t), v.Z);
+        }
+        Assert.Equal(new Vector3(track.X.Evaluate(float.NaN), track.Y.Evaluate(float.NaN), track.Z.Evaluate(float.NaN)), track.Evaluate(float.NaN));
     }
 }
