@@ -22,6 +22,8 @@ namespace Drawbridge.Bench.Desktop;
 ///   startup  - process start to the first frame on screen: the game against a bare raylib window
 ///   busiest  - a frame of the busiest shipped level against a bare raylib loop drawing the same meshes,
 ///              particles and interface
+///   busiest-look - that level's frame saved as the game draws it and as the bare loop does (busiest-*.png in the
+///              working folder), to see that the two draw the same
 /// </summary>
 public static unsafe class Program
 {
@@ -42,8 +44,9 @@ public static unsafe class Program
                 case "figures": Figures(); break;
                 case "figures-look": FiguresLook(); break;
                 case "busiest": BusiestLevelBench.Run(); break;
+                case "busiest-look": BusiestLevelBench.Run(look: true); break;
                 default:
-                    Console.Error.WriteLine("usage: Drawbridge.Bench.Desktop [frames|startup|figures|figures-look|busiest]...");
+                    Console.Error.WriteLine("usage: Drawbridge.Bench.Desktop [frames|startup|figures|figures-look|busiest|busiest-look]...");
                     return 2;
             }
         }

@@ -9,8 +9,9 @@ using Drawbridge.Platform.Physics;
 namespace Drawbridge.Bench;
 
 /// <summary>
-/// Target choice by sphere sweeps as attackers and enemies grow (per attacker, at the same density), the sweep beside
-/// a plain distance scan over the same enemies, and what a fighting frame allocates with and without a shot.
+/// Target choice in reach as attackers and enemies grow (per attacker, at the same density), the nearest-in-reach
+/// query and the collected sweep hits beside a plain distance scan over the same enemies, and what a fighting frame
+/// allocates with and without a shot.
 /// </summary>
 public sealed class CombatBench : IBenchSuite
 {
@@ -23,24 +24,35 @@ public sealed class CombatBench : IBenchSuite
 
     public void Run(Bench bench)
     {
-        Console.WriteLine($"  -- every attacker takes one attack step (sweep, nearest, turn, fire); range {Range}, {Density} enemies per unit²");
+        Console.WriteLine($"  -- every attacker takes one attack step (choice, turn, fire); range {Range}, {Density} enemies per unit²");
         var small = new Field(attackers: 50, enemies: 100, seed: 1);
         var large = new Field(attackers: 200, enemies: 400, seed: 2);
         // Four times the attackers may cost four times as much in all: the goal is on the cost per attacker.
-        var (choose200, choose50) = bench.Compare("all 200 attackers choose among 400 enemies (sweep, nearest)", large.ChooseAll,
-            "all 50 attackers choose among 100 enemies (sweep, nearest)", small.ChooseAll, 50, 4 * 1.3);
+        var (choose200, choose50) = bench.Compare("all 200 attackers choose among 400 enemies (nearest in reach)", large.ChooseAll,
+            "all 50 attackers choose among 100 enemies (nearest in reach)", small.ChooseAll, 50, 4 * 1.3);
         Console.WriteLine($"  {"per attacker: 200 among 400 | 50 among 100",-58} {Bench.Format(choose200 / 200),12} | {Bench.Format(choose50 / 50)}");
         Bench.Ratio("per-attacker choice, 200 among 400 ÷ 50 among 100", choose200 / 200, choose50 / 50, 1.3);
+        var (collect200, collect50) = bench.Compare("the same, 200 among 400, hits collected (sweep, nearest)", large.CollectAll,
+            "the same, 50 among 100, hits collected (sweep, nearest)", small.CollectAll, 50, 4 * 1.3);
+        Console.WriteLine($"  {"per attacker: 200 among 400 | 50 among 100",-58} {Bench.Format(collect200 / 200),12} | {Bench.Format(collect50 / 50)}");
+        Bench.Ratio("per-attacker choice with the hits collected, 400 ÷ 100", collect200 / 200, collect50 / 50, 1.3);
+        Bench.Ratio("nearest in reach ÷ hits collected, 200 among 400", choose200, collect200, 1.0);
+        Bench.Ratio("nearest in reach ÷ hits collected, 50 among 100", choose50, collect50, 1.0);
+        // Whether the growth is the memory or the tree: 16 of the 200 choose again and again among the same 400, keeping
+        // a small part of the field's objects in the core's cache, but walking the same tree.
+        double few = bench.TimeNs("16 of the 200 attackers choose among the same 400", large.ChooseFew, 400) / 16;
+        Bench.Ratio("per attacker: 16 among 400 ÷ 50 among 100 (the tree's share)", few, choose50 / 50, 1.3);
         var (step200, step50) = bench.Compare("a frame in which all 200 take an attack step (with turns)", large.AttackStep,
             "a frame in which all 50 take an attack step (with turns)", small.AttackStep, 20, 4 * 1.3);
         Bench.Ratio("per-attacker attack step, 200 among 400 ÷ 50 among 100", step200 / 200, step50 / 50, 1.3);
 
-        Console.WriteLine("  -- one target choice: the sweep beside a scan of every enemy's distance (same enemies, same answer)");
+        Console.WriteLine("  -- one target choice: the nearest in reach beside a scan of every enemy's distance (same enemies, same answer)");
         foreach (int n in new[] { 12, 25, 50, 100, 400, 2000 })
         {
             var field = new Field(attackers: 16, enemies: n, seed: 10 + n);
             field.CheckAgreement();
-            bench.Compare($"{n,5} enemies: sweep and nearest", field.SweepChoice, $"{n,5} enemies: scan of every enemy", field.ScanChoice, 2000, 1.0);
+            bench.Compare($"{n,5} enemies: nearest in reach", field.NearestChoice, $"{n,5} enemies: scan of every enemy", field.ScanChoice, 2000, 1.0);
+            bench.Compare($"{n,5} enemies: sweep, hits collected, nearest", field.SweepChoice, $"{n,5} enemies: scan of every enemy ", field.ScanChoice, 2000, 1.0);
             if (n == 12) bench.TimeNs("   12 enemies: a bounds-only query of the physics tree", field.BoundsOnly, 2000);
         }
 
@@ -96,7 +108,19 @@ public sealed class CombatBench : IBenchSuite
             engine.Step(1f / 60f);
         }
 
+        /// <summary>Every attacker's choice, as its attack step makes it.</summary>
         public void ChooseAll()
+        {
+            foreach (var a in attackers) a.NearestInReach();
+        }
+
+        public void ChooseFew()
+        {
+            for (int i = 0; i < 16; i++) attackers[i].NearestInReach();
+        }
+
+        /// <summary>Every attacker's choice the long way: its hits collected, then the nearest of them.</summary>
+        public void CollectAll()
         {
             foreach (var a in attackers)
             {
@@ -114,6 +138,8 @@ public sealed class CombatBench : IBenchSuite
             var o = a.Transform.Position;
             engine.Physics.BoundsOverlap(new AxisAlignedBox(o, new Vector3(Range)), found, 1 << EnemyLayer);
         }
+
+        public void NearestChoice() => attackers[next++ % attackers.Count].NearestInReach();
 
         public void SweepChoice()
         {
@@ -147,13 +173,15 @@ public sealed class CombatBench : IBenchSuite
 
         public void CheckAgreement()
         {
-            int agree = 0;
+            int agree = 0, alike = 0;
             foreach (var a in attackers)
             {
                 a.GetObjectsToAttack();
-                if (a.FindNearest() == Scan(a)) agree++;
+                var collected = a.FindNearest();
+                if (collected == Scan(a)) agree++;
+                if (collected == a.NearestInReach()) alike++;
             }
-            Console.WriteLine($"  {$"{enemies.Count,5} enemies: sweep and scan choose alike",-58} {agree,6} of {attackers.Count}");
+            Console.WriteLine($"  {$"{enemies.Count,5} enemies: nearest in reach, collected hits, scan alike",-58} {alike,6} | {agree} of {attackers.Count}");
         }
     }
 

@@ -7,10 +7,10 @@ using Drawbridge.Platform.Tweening;
 namespace Drawbridge.Game.Combat;
 
 /// <summary>
-/// The attack of one attacker (the turret, an archer post, an enemy). Each attack step sweeps for targets on
-/// <see cref="layerToAttack"/>, picks one (the "Player" when asked for priority and in reach, else the horizontally
-/// nearest), turns <see cref="objectToFaceTarget"/> towards it and fires <see cref="weaponBase"/> at it.
-/// Nothing is remembered between steps: every step starts from a fresh sweep.
+/// The attack of one attacker (the turret, an archer post, an enemy). Each attack step looks for targets on
+/// <see cref="layerToAttack"/> in reach, picks one (the "Player" when asked for priority and in reach, else the
+/// horizontally nearest), turns <see cref="objectToFaceTarget"/> towards it and fires <see cref="weaponBase"/> at it.
+/// Nothing is remembered between steps: every step starts from a fresh look.
 /// </summary>
 public abstract class AttackBase : Component
 {
@@ -29,24 +29,30 @@ public abstract class AttackBase : Component
     /// <summary>The weapon aimed and fired at the chosen target.</summary>
     public WeaponBase weaponBase = null!;
 
-    /// <summary>The hits of the latest sweep, in the order the physics world found them.</summary>
+    /// <summary>The hits of the latest sweep (<see cref="GetObjectsToAttack"/>), in the order the physics world found them.</summary>
     /// <remarks>One list per attacker, refilled by every sweep, so that an attack step allocates nothing.</remarks>
     [NotCopied] public readonly List<QueryHit> availableCharactersToAttack = new();
 
     /// <summary>The part of the model that turns towards the target.</summary>
     public Transform objectToFaceTarget = null!;
 
-    /// <summary>One attack step: sweep, choose, turn, and fire the weapon at once (it does not wait for the turn).</summary>
+    /// <summary>
+    /// One attack step: choose, turn, and fire the weapon at once (it does not wait for the turn). With priority the
+    /// step sweeps (<see cref="GetObjectsToAttack"/>) and takes the first hit tagged <see cref="PriorityTag"/>, else
+    /// <see cref="FindNearest"/>; without, it takes <see cref="NearestInReach"/>, the same target found without
+    /// collecting the hits (<see cref="availableCharactersToAttack"/> is then left as the last sweep filled it).
+    /// </summary>
     public virtual void StartAttack(bool usePriority)
     {
-        GetObjectsToAttack();
         SceneObject? target = null;
         if (usePriority)
         {
+            GetObjectsToAttack();
             foreach (var hit in availableCharactersToAttack)
                 if (hit.Transform.SceneObject.Tag == PriorityTag) { target = hit.SceneObject; break; }
+            target ??= FindNearest();
         }
-        target ??= FindNearest();
+        else target = NearestInReach();
         if (target is null) return;
 
         var face = objectToFaceTarget;
@@ -69,6 +75,20 @@ public abstract class AttackBase : Component
         float range = attackRange.Value;
         var origin = Transform.Position;
         Running.Physics.CapsuleOverlap(origin, origin + Transform.Forward * (range * 0.5f), range, availableCharactersToAttack, layerToAttack);
+    }
+
+    /// <summary>
+    /// What <see cref="GetObjectsToAttack"/> then <see cref="FindNearest"/> would choose (the hit in reach nearest on the
+    /// ground plane, the sweep's earlier hit on a tie; null when none), found by one walk of the physics tree that goes
+    /// nearer side first and stops looking where nothing can be nearer.
+    /// </summary>
+    public SceneObject? NearestInReach()
+    {
+        float range = attackRange.Value;
+        var origin = Transform.Position;
+        return Running.Physics.NearestInCapsule(origin, origin + Transform.Forward * (range * 0.5f), range, origin, out var hit, layerToAttack)
+            ? hit.SceneObject
+            : null;
     }
 
     /// <summary>The object of the latest sweep's hit nearest on the ground plane; the earlier hit wins a tie; null when none.</summary>

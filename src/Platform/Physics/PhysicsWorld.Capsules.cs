@@ -54,8 +54,7 @@ public sealed partial class PhysicsWorld
     {
         if (!PhysicsMath.IsFinite(pointA) || !PhysicsMath.IsFinite(pointB) || !(radius >= 0f) || !float.IsFinite(radius) || layerMask == 0) return 0;
         SyncMoved();
-        queryMask = layerMask;
-        queryTriggers = Resolve(triggers);
+        bool withTriggers = Resolve(triggers);
         radius = float.Max(radius, MinExtent);
         var reach = new Vector3(radius);
         var queryBox = new JBoundingBox(Vector3.Min(pointA, pointB) - reach, Vector3.Max(pointA, pointB) + reach);
@@ -86,29 +85,8 @@ public sealed partial class PhysicsWorld
             // Only the shape and the collider's object (for its layer) are read here; the collider itself only for a
             // capsule near the reach's edge.
             if (node.Proxy is not ColliderShape shape) continue;
-            if (((queryMask >> shape.Object.Layer) & 1) == 0 || (shape.IsTrigger && !queryTriggers)) continue;
-            var bounds = shape.WorldBoundingBox;
-            bool touches;
-            if (shape.Kind == ShapeKind.Box)
-            {
-                // The tree's boxes are grown for moving shapes: the exact bounds first, then the general test.
-                touches = !(bounds.Min.X > queryBox.Max.X || bounds.Max.X < queryBox.Min.X || bounds.Min.Y > queryBox.Max.Y
-                    || bounds.Max.Y < queryBox.Min.Y || bounds.Min.Z > queryBox.Max.Z || bounds.Max.Z < queryBox.Min.Z)
-                    && shape.RigidBody is { } body && SupportOverlap(pointA, pointB, radius, shape, body);
-            }
-            else
-            {
-                // Spheres and capsules are symmetric: the middle of their world bounds is their centre, found without
-                // asking a transform. A sphere is settled by its centre's distance to the segment; so is a capsule
-                // whose centre is near enough (it touches) or further than its half length beyond (it cannot).
-                var centre = new Vector3(bounds.Min.X + bounds.Max.X, bounds.Min.Y + bounds.Max.Y, bounds.Min.Z + bounds.Max.Z) * 0.5f;
-                float within = radius + shape.Radius;
-                float distance = segment.DistanceSquared(centre);
-                if (distance <= within * within) touches = true;
-                else if (shape.Kind == ShapeKind.Sphere || distance > Square(within + shape.HalfLength)) touches = false;
-                else touches = shape.RigidBody is { } body && CapsuleAxisMeets(segment, within, centre, shape.Owner, body);
-            }
-            if (!touches) continue;
+            if (((layerMask >> shape.Object.Layer) & 1) == 0 || (shape.IsTrigger && !withTriggers)) continue;
+            if (!Touches(shape, in segment, pointA, pointB, radius, in queryBox)) continue;
             results.Add(shape);
             found++;
         }
@@ -116,6 +94,28 @@ public sealed partial class PhysicsWorld
     }
 
     private int[] reachStack = new int[64];
+
+    /// <summary>Whether a shape the reach's box met touches the capsule round the segment.</summary>
+    private static bool Touches(ColliderShape shape, in Segment segment, Vector3 pointA, Vector3 pointB, float radius, in JBoundingBox queryBox)
+    {
+        var bounds = shape.WorldBoundingBox;
+        if (shape.Kind == ShapeKind.Box)
+        {
+            // The tree's boxes are grown for moving shapes: the exact bounds first, then the general test.
+            return !(bounds.Min.X > queryBox.Max.X || bounds.Max.X < queryBox.Min.X || bounds.Min.Y > queryBox.Max.Y
+                || bounds.Max.Y < queryBox.Min.Y || bounds.Min.Z > queryBox.Max.Z || bounds.Max.Z < queryBox.Min.Z)
+                && shape.RigidBody is { } body && SupportOverlap(pointA, pointB, radius, shape, body);
+        }
+        // Spheres and capsules are symmetric: the middle of their world bounds is their centre, found without asking a
+        // transform. A sphere is settled by its centre's distance to the segment; so is a capsule whose centre is near
+        // enough (it touches) or further than its half length beyond (it cannot).
+        var centre = new Vector3(bounds.Min.X + bounds.Max.X, bounds.Min.Y + bounds.Max.Y, bounds.Min.Z + bounds.Max.Z) * 0.5f;
+        float within = radius + shape.Radius;
+        float distance = segment.DistanceSquared(centre);
+        if (distance <= within * within) return true;
+        if (shape.Kind == ShapeKind.Sphere || distance > Square(within + shape.HalfLength)) return false;
+        return shape.RigidBody is { } carrier && CapsuleAxisMeets(segment, within, centre, shape.Owner, carrier);
+    }
 
     private static float Square(float v) => v * v;
 

@@ -394,6 +394,7 @@ public sealed partial class PhysicsWorld
             return;
         }
         c.geometry = g;
+        NoteReachSlack(c);
         MoveFreeStanding(c.ownBody!, c.shape, g);
     }
 
@@ -564,6 +565,7 @@ public sealed partial class PhysicsWorld
                 c.ownBody = own;
             }
             c.shape = shape;
+            NoteReachSlack(c);
             shapesById[shape.ShapeId] = shape;
             MarkMoved(c, stepIndex + 1);
         }
