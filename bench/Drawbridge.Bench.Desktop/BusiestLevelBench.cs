@@ -29,7 +29,8 @@ public static unsafe class BusiestLevelBench
     private const int FramesPerRound = 60;
     private const int SettleFrames = 90;
 
-    public static void Run()
+    /// <param name="look">Saves the game's frame and the bare loop's (busiest-game.png, busiest-bare.png) instead of timing them.</param>
+    public static void Run(bool look = false)
     {
         Console.WriteLine($"== busiest (a frame of the busiest level against a bare raylib loop drawing the same; {Rounds} rounds of {FramesPerRound} frames each way, no frame limit)");
         Console.WriteLine($"  machine load (1, 5, 15 minutes) before: {Program.LoadAverage()}");
@@ -68,6 +69,21 @@ public static unsafe class BusiestLevelBench
         }
         Bare();
         var bareCounts = (bare.Calls, bare.Triangles);
+        if (look)
+        {
+            // Both frames saved, to see that the bare loop draws what the game draws (unlit).
+            foreach (var (name, draw) in new (string, Action)[] { ("busiest-game.png", () => gameDrawer.Draw(engine, window.Size)), ("busiest-bare.png", bare.Draw) })
+            {
+                renderer.Stats.BeginFrame();
+                Raylib.BeginDrawing();
+                draw();
+                FrameCapture.SavePng(name);
+                Raylib.EndDrawing();
+                Console.WriteLine($"  saved {name}");
+            }
+            engine.Shutdown();
+            return;
+        }
         // At least a second and three frames of each before anything is timed.
         long warm = Stopwatch.GetTimestamp();
         for (int i = 0; i < 3 || Stopwatch.GetElapsedTime(warm).TotalSeconds < 1; i++) { Game(); Bare(); }
@@ -172,6 +188,9 @@ public static unsafe class BusiestLevelBench
         private readonly Color background;
         private readonly float screenHeight;
 
+        // rlgl's cull-face values.
+        private const int CullFront = 0, CullBack = 1;
+
         public int Calls { get; private set; }
         public long Triangles { get; private set; }
 
@@ -268,6 +287,10 @@ public static unsafe class BusiestLevelBench
             Rlgl.LoadIdentity();
             Rlgl.SetMatrixModelView(view);
             Rlgl.EnableDepthTest();
+            // The engine's view is a mirror (see CameraView): outward faces arrive clockwise, so the front faces are
+            // the ones to cull, as the game's drawer does. Culling raylib's usual back faces would draw the insides
+            // of closed meshes and drop every floor, lake and path plane, whose only face looks up.
+            Rlgl.SetCullFace(CullFront);
 
             foreach (var g in opaque) DrawGroup(g);
             Rlgl.DisableDepthMask();
@@ -289,6 +312,7 @@ public static unsafe class BusiestLevelBench
                 Calls++;
             }
             Rlgl.DrawRenderBatchActive();
+            Rlgl.SetCullFace(CullBack);
             Rlgl.EnableDepthMask();
             Rlgl.MatrixMode(MatrixMode.Projection);
             Rlgl.PopMatrix();

@@ -32,13 +32,57 @@ public static class DesktopHost
     /// files): <paramref name="prepare"/> runs on a worker thread while the window opens, and
     /// <paramref name="createGame"/> then finishes the game on the window's thread.
     /// </summary>
+    /// <param name="admission">
+    /// The check of the game's own files, when it has one, run while the window opens: it gives null when the game may
+    /// go on, or an exit code once it has said in one line what is wrong. The window is then made unseen and shown only
+    /// once the check has passed, so a broken file stops the game before any window shows; without a display, the
+    /// file's line and exit code come first too. Until it has passed, nothing is made in the data folder.
+    /// </param>
     public static int Run<TPrepared>(HostOptions options, Func<HostPreparation, TPrepared> prepare,
-        Func<HostServices, TPrepared, IHostedGame> createGame)
+        Func<HostServices, TPrepared, IHostedGame> createGame, Task<int?>? admission = null)
     {
         // Ctrl+C or a polite kill ends the run like closing the window, so the game still saves.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestStop);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestStop);
 
+        NativeLog.Install();
+        // The font's glyphs, the check of the game's files, the data folder and the game's own preparation are made
+        // on worker threads while the window opens.
+        FontPreparation fontPreparation = GameFont.Prepare();
+        Task<Start<TPrepared>> start = Task.Run(() => Begin(options, prepare, admission));
+        // A fault in the game's files or its data folder is the line to give, even where no window can open.
+        NativeLog.BeforeWindowFailure = () =>
+        {
+            if (start.GetAwaiter().GetResult().Refused is int refused) Environment.Exit(refused);
+        };
+        using GameWindow window = GameWindow.Open(new WindowSettings { Width = options.Width, Height = options.Height, Hidden = admission is not null });
+        NativeLog.BeforeWindowFailure = null;
+        Start<TPrepared> started = start.GetAwaiter().GetResult();
+        // Refused: the window closes without ever having been shown.
+        if (started.Refused is int exitCode) return exitCode;
+        window.Show();
+
+        // From here on the host's lines go to the game's log (the console and the data folder's log
+        // file). A failure to open the window, before this, stays one line on standard error.
+        using Log log = started.Log!;
+        Action<HostLogLevel, string> earlierSink = HostLog.Sink;
+        HostLog.Sink = (level, message) => log.Write(ToLogLevel(level), message);
+        try
+        {
+            return RunWithLog(options, started.Prepared!, createGame, window, log, started.DataDirectory!, fontPreparation);
+        }
+        finally
+        {
+            HostLog.Sink = earlierSink;
+        }
+    }
+
+    /// <summary>What the workers began before the window was there: the game's preparation, or the exit code that refused it.</summary>
+    private sealed record Start<TPrepared>(int? Refused, string? DataDirectory = null, Log? Log = null, Task<TPrepared>? Prepared = null);
+
+    private static Start<TPrepared> Begin<TPrepared>(HostOptions options, Func<HostPreparation, TPrepared> prepare, Task<int?>? admission)
+    {
+        if (admission?.GetAwaiter().GetResult() is int refused) return new Start<TPrepared>(refused);
         string dataDirectory;
         try
         {
@@ -47,29 +91,11 @@ public static class DesktopHost
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             HostLog.Error($"cannot use the data folder: {LogText.OneLine(e.Message)}");
-            return FailureExitCode;
+            return new Start<TPrepared>(FailureExitCode);
         }
-
-        NativeLog.Install();
-        using Log log = Log.ForDataFolder(dataDirectory);
-        // The font's glyphs and the game's own preparation are made on worker threads while the window opens.
-        FontPreparation fontPreparation = GameFont.Prepare();
+        Log log = Log.ForDataFolder(dataDirectory);
         var preparation = new HostPreparation { Options = options, DataDirectory = dataDirectory, Log = log };
-        Task<TPrepared> prepared = Task.Run(() => prepare(preparation));
-        using GameWindow window = GameWindow.Open(new WindowSettings { Width = options.Width, Height = options.Height });
-
-        // From here on the host's lines go to the game's log (the console and the data folder's log
-        // file). A failure to open the window, before this, stays one line on standard error.
-        Action<HostLogLevel, string> earlierSink = HostLog.Sink;
-        HostLog.Sink = (level, message) => log.Write(ToLogLevel(level), message);
-        try
-        {
-            return RunWithLog(options, prepared, createGame, window, log, dataDirectory, fontPreparation);
-        }
-        finally
-        {
-            HostLog.Sink = earlierSink;
-        }
+        return new Start<TPrepared>(null, dataDirectory, log, Task.Run(() => prepare(preparation)));
     }
 
     private static int RunWithLog<TPrepared>(HostOptions options, Task<TPrepared> prepared, Func<HostServices, TPrepared, IHostedGame> createGame,

@@ -12,6 +12,9 @@ public sealed record WindowSettings
     public int MinimumWidth { get; init; } = HostOptions.MinimumWidth;
     public int MinimumHeight { get; init; } = HostOptions.MinimumHeight;
     public bool Antialiasing { get; init; } = true;
+
+    /// <summary>Made unseen, to be shown by <see cref="GameWindow.Show"/>.</summary>
+    public bool Hidden { get; init; }
 }
 
 /// <summary>
@@ -41,6 +44,7 @@ public sealed class GameWindow : IDisposable
         NativeLog.Install();
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (settings.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
+        if (settings.Hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
 
         NativeLog.OpeningWindow = true;
@@ -58,6 +62,12 @@ public sealed class GameWindow : IDisposable
         var window = new GameWindow();
         window.ApplyTargetFrameRate(DefaultFrameRate);
         return window;
+    }
+
+    /// <summary>Shows a window made <see cref="WindowSettings.Hidden"/>; nothing for one already shown.</summary>
+    public void Show()
+    {
+        if (Raylib.IsWindowState(ConfigFlags.HiddenWindow)) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
     }
 
     /// <summary>Window size in screen units (what the pointer and 2D drawing use).</summary>

@@ -21,6 +21,12 @@ public static unsafe class NativeLog
     /// <summary>True while the window and its OpenGL context are being made.</summary>
     public static bool OpeningWindow { get; set; }
 
+    /// <summary>
+    /// Run when the window cannot be made, before that is said: it may end the process itself with a
+    /// fault found meanwhile that matters more to the player (a broken game file).
+    /// </summary>
+    public static Action? BeforeWindowFailure { get; set; }
+
     /// <summary>Raylib lines the host reports in its own words, so they are not repeated.</summary>
     private static readonly string[] QuietPrefixes =
     [
@@ -93,6 +99,7 @@ public static unsafe class NativeLog
             if (TryParseGlfwError(line, out _, out string description)) lastGlfwError = description;
             if (reason is not null)
             {
+                BeforeWindowFailure?.Invoke();
                 HostLog.Error($"cannot open the game window: {reason} (a display with OpenGL 3.3 is needed; on a machine without one, run under xvfb-run -a)");
                 Console.Error.Flush();
                 Environment.Exit(WindowFailureExitCode);

@@ -51,24 +51,32 @@ JitProfile.Start(options.DataDirectory, options.Scene);
 if (options.Scene != SceneCatalog.GameName)
     return DesktopHost.Run(options, host => EngineGame.Prepare(host, SceneCatalog.Find(options.Scene)!, replay), (services, prepared) => new EngineGame(services, prepared));
 
-// The game's data files are read and checked before the window opens: a broken file is one line and exit code 1,
-// and nothing has touched the player's saves. What no file decides (the art, the sounds) is made meanwhile.
+// The game's data files are read and checked while the window opens unseen: a broken file is one line and exit code 1
+// before any window shows, and nothing has touched the player's saves. What no file decides (the art, the sounds) is
+// made meanwhile.
 var parts = Task.Run(() => RunningParts.Make(Drawbridge.Content.Art.PictureMaker.Painted));
-var data = DataFiles.Load(DataFiles.BuiltInFolder, options.LevelsDirectory, out var errors);
-if (data is null)
+GameData? data = null;
+var admission = Task.Run<int?>(() =>
 {
-    Console.Error.WriteLine($"Drawbridge: {errors[0]}");
-    return DesktopHost.FailureExitCode;
-}
-if (options.Level is int level && level >= data.Levels.Count)
-{
-    Console.Error.WriteLine($"Drawbridge: error: option --level {level} is past the last level; the levels are 0 to {data.Levels.Count - 1}");
-    return DesktopHost.UsageExitCode;
-}
+    data = DataFiles.Load(DataFiles.BuiltInFolder, options.LevelsDirectory, out var errors);
+    if (data is null)
+    {
+        Console.Error.WriteLine($"Drawbridge: {errors[0]}");
+        return DesktopHost.FailureExitCode;
+    }
+    if (options.Level is int level && level >= data.Levels.Count)
+    {
+        Console.Error.WriteLine($"Drawbridge: error: option --level {level} is past the last level; the levels are 0 to {data.Levels.Count - 1}");
+        return DesktopHost.UsageExitCode;
+    }
+    return null;
+});
 Func<Drawbridge.Platform.Storage.IPreferences, Drawbridge.Platform.Storage.IPreferences>? shield =
     options.Level is int opened ? saved => new LevelProgressShield(saved, opened) : null;
-// The game's scene is built while the window opens. F5 reads the current level's file again and restarts the level.
+// The game's scene is built, once the files have passed, while the window opens. F5 reads the current level's file
+// again and restarts the level.
 RunningGame? running = null;
 return DesktopHost.Run(options,
-    host => EngineGame.Prepare(host, engine => running = RunningScene.Build(engine, data, parts.GetAwaiter().GetResult()), replay, shield),
-    (services, prepared) => new EngineGame(services, prepared) { ReloadKeyPressed = () => running?.ReloadLevelFromDisk() });
+    host => EngineGame.Prepare(host, engine => running = RunningScene.Build(engine, data!, parts.GetAwaiter().GetResult()), replay, shield),
+    (services, prepared) => new EngineGame(services, prepared) { ReloadKeyPressed = () => running?.ReloadLevelFromDisk() },
+    admission);

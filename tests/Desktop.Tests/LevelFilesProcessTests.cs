@@ -57,6 +57,31 @@ public sealed class LevelFilesProcessTests : IDisposable
         Assert.False(File.Exists(Path.Combine(data, "preferences.json")));
     }
 
+    [DisplayFact]
+    public void A_broken_level_file_stops_the_game_on_a_display_too_and_its_window_never_shows()
+    {
+        File.WriteAllText(Path.Combine(folder, "levels", "00.json"), Broken("unknown enemy kind"));
+        string data = Path.Combine(folder, "data");
+        // The window is made unseen while the files are checked; the script watches for it the whole run.
+        const string watch =
+            """
+            "$0" "$@" & game=$!
+            while kill -0 $game 2>/dev/null; do
+              if command -v xdotool >/dev/null && xdotool search --onlyvisible --name '^Drawbridge$' >/dev/null 2>&1; then echo "window shown"; fi
+            done
+            wait $game
+            """;
+
+        RunResult run = DesktopProcess.RunScriptOnDisplay(watch, "--levels", Path.Combine(folder, "levels"), "--data-dir", data, "--frames", "1");
+
+        Assert.Equal(1, run.ExitCode);
+        string line = Assert.Single(run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        Assert.Contains("00.json:6: enemies[0].kind: expected an enemy kind named in enemies.json", line);
+        Assert.DoesNotContain("window shown", run.Output);
+        Assert.DoesNotContain("first frame shown", run.Output);
+        Assert.False(Directory.Exists(data));
+    }
+
     [Fact]
     public void Checking_the_level_files_prints_each_fault_and_exits_1_or_0()
     {

@@ -128,7 +128,8 @@ public static class RunningScene
         var levelSet = LevelTemplates.Build(data, assets, art, cast, tutorial, meshes);
         _ = levelSet[saved]; // the level that opens the run is built now, and its floor painted meanwhile
         art.StartFloor(data.Levels[saved]);
-        var hud = GameHud.Build(scene, camera, assets, data.Upgrades, pictures);
+        // The few pictures the hud paints in place (panels, card faces, the shield) are blank with the others.
+        var hud = pictures.Maker.Make(() => GameHud.Build(scene, camera, assets, data.Upgrades, pictures));
 
         // The card bar along the bottom, built from each level's cards when the level loads; it slides in when play
         // begins. The tutorial's hints point at its cards.

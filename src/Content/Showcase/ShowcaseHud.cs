@@ -204,12 +204,15 @@ public sealed class HudPictures
     /// <summary>Starts the pictures, painted (or left blank) as <paramref name="pictures"/> says; painted unless given.</summary>
     public HudPictures(PictureMaker? pictures = null)
     {
-        var make = pictures ?? PictureMaker.Painted;
+        var make = Maker = pictures ?? PictureMaker.Painted;
         badge = make.Start(() => ArtSprites.Badge());
         pauseIcon = make.Start(() => ArtSprites.PauseIcon());
         coin = make.Start(() => ArtSprites.Coin());
         cardIcons = [make.Start(() => ArtSprites.ArrowsIcon()), make.Start(() => ArtSprites.WoodIcon()), make.Start(() => ArtSprites.FireIcon())];
     }
+
+    /// <summary>How these pictures are made, for the few a build paints in place beside them.</summary>
+    public PictureMaker Maker { get; }
 
     public Sprite Badge => badge.GetAwaiter().GetResult();
     public Sprite PauseIcon => pauseIcon.GetAwaiter().GetResult();

@@ -31,16 +31,19 @@ public sealed class Animator : Component
     }
 
     /// <summary>
-    /// One animated part: where it is, this frame's pose, and (read only while blending) its rest placement and the
-    /// pose a blend started from. The bindings of an animator lie side by side in one array, so a frame's pose walks
-    /// one run of memory.
+    /// One animated part and the channels written to it. An animator's bindings lie side by side in one small array,
+    /// and a frame out of a blend reads nothing else of them.
     /// </summary>
     private struct PartBinding
     {
         public Transform? Part;
-        public byte Animated;     // channels the current clip drives this frame
         public byte Written;      // channels written in the last frame
         public byte FromWritten;  // channels that were written when the blend began
+    }
+
+    /// <summary>A part's pose of this frame, its rest placement and the pose a blend started from: read in blends only.</summary>
+    private struct PartPose
+    {
         public Vector3 Position, Scale;
         public Quaternion Rotation;
         public Vector3 RestPosition, RestScale;
@@ -49,14 +52,29 @@ public sealed class Animator : Component
         public Quaternion FromRotation;
     }
 
+    /// <summary>A clip bound to this animator's parts.</summary>
+    private sealed class ClipBinding
+    {
+        /// <summary>For each track, the binding it drives.</summary>
+        public required int[] BindingOfTrack;
+
+        /// <summary>The track numbers ordered by binding (in track order within one), and where each binding's run starts.</summary>
+        public required int[] TracksByBinding;
+        public required int[] FirstOfBinding;
+
+        /// <summary>For each binding, the channels the clip drives on it (none for a part that was not found).</summary>
+        public required byte[] Channels;
+    }
+
     private readonly Dictionary<string, Parameter> parameters = new();
     private HashSet<string>? warned;
     [NotCopied] private AnimationGraph? seededFrom;
     [NotCopied] private AnimationGraph? boundTo;
     [NotCopied] private PartBinding[] bindings = [];
-    [NotCopied] private Dictionary<MotionClip, int[]> trackBindings = new();
-    [NotCopied] private MotionClip? mappedClip; // the clip whose track map is at hand, looked up again when the clip changes
-    [NotCopied] private int[]? trackMap;
+    [NotCopied] private PartPose[] poses = [];
+    [NotCopied] private Dictionary<MotionClip, ClipBinding> clipBindings = new();
+    [NotCopied] private MotionClip? mappedClip; // the clip whose binding is at hand, looked up again when the clip changes
+    [NotCopied] private ClipBinding? mapped;
     [NotCopied] private GraphState? current;
     [NotCopied] private GraphState? previous;
     [NotCopied] private float stateTime;
@@ -220,9 +238,10 @@ public sealed class Animator : Component
         {
             ref var b = ref bindings[i];
             if (!b.Part.Exists()) continue;
-            b.FromPosition = b.Part!.LocalPosition;
-            b.FromRotation = b.Part.LocalRotation;
-            b.FromScale = b.Part.LocalScale;
+            ref var pose = ref poses[i];
+            pose.FromPosition = b.Part!.LocalPosition;
+            pose.FromRotation = b.Part.LocalRotation;
+            pose.FromScale = b.Part.LocalScale;
             b.FromWritten = b.Written;
         }
         previous = current;
@@ -235,73 +254,123 @@ public sealed class Animator : Component
     private void WritePose()
     {
         var clip = current!.Clip;
+        var bound = clip is null ? null : BindingOf(clip);
+        if (blendTime > 0f) WriteBlendedPose(clip!, bound);
+        else WriteClipPose(clip, bound);
+    }
+
+    /// <summary>Out of a blend: each part the clip drives gets the clip's values, part by part.</summary>
+    private void WriteClipPose(MotionClip? clip, ClipBinding? bound)
+    {
         var bindings = this.bindings;
-        for (int i = 0; i < bindings.Length; i++) bindings[i].Animated = 0;
-        if (clip is not null && MapOf(clip) is { } map)
+        if (bound is null)
         {
-            float time = clip.ClipTime(stateTime);
+            for (int i = 0; i < bindings.Length; i++) bindings[i].Written = 0;
+            return;
+        }
+        float time = clip!.ClipTime(stateTime);
+        var tracks = clip.Tracks;
+        var order = bound.TracksByBinding;
+        var first = bound.FirstOfBinding;
+        for (int i = 0; i < bindings.Length; i++)
+        {
+            ref var b = ref bindings[i];
+            int channels = bound.Channels[i];
+            b.Written = 0;
+            if (channels == 0 || !b.Part.Exists()) continue;
+            Vector3 position = default, scale = default;
+            var rotation = Quaternion.Identity;
+            for (int e = first[i]; e < first[i + 1]; e++)
+            {
+                var track = tracks[order[e]];
+                var v = track.Evaluate(time);
+                switch (track.Channel)
+                {
+                    case MotionChannel.Position: position = v; break;
+                    case MotionChannel.Rotation: rotation = EulerAngles.ToQuaternion(v); break;
+                    default: scale = v; break;
+                }
+            }
+            var part = b.Part!;
+            if ((channels & 1) != 0) part.LocalPosition = position;
+            if ((channels & 2) != 0) part.LocalRotation = rotation;
+            if ((channels & 4) != 0) part.LocalScale = scale;
+            b.Written = (byte)channels;
+        }
+    }
+
+    /// <summary>In a blend: the clip's pose replaces the one left over the blend time.</summary>
+    private void WriteBlendedPose(MotionClip? clip, ClipBinding? bound)
+    {
+        var bindings = this.bindings;
+        var poses = this.poses;
+        if (bound is not null)
+        {
+            float time = clip!.ClipTime(stateTime);
             var tracks = clip.Tracks;
+            var map = bound.BindingOfTrack;
             for (int k = 0; k < map.Length; k++)
             {
-                ref var b = ref bindings[map[k]];
-                if (b.Part is null) continue;
+                int i = map[k];
+                if (bindings[i].Part is null) continue;
+                ref var pose = ref poses[i];
                 var track = tracks[k];
                 var v = track.Evaluate(time);
                 switch (track.Channel)
                 {
-                    case MotionChannel.Position: b.Position = v; break;
-                    case MotionChannel.Rotation: b.Rotation = EulerAngles.ToQuaternion(v); break;
-                    default: b.Scale = v; break;
+                    case MotionChannel.Position: pose.Position = v; break;
+                    case MotionChannel.Rotation: pose.Rotation = EulerAngles.ToQuaternion(v); break;
+                    default: pose.Scale = v; break;
                 }
-                b.Animated |= (byte)(1 << (int)track.Channel);
             }
         }
 
         // While a blend is under way (including the frame it ends in), the channels the old pose wrote are written too,
         // so that parts the new state leaves alone settle back at rest.
-        bool inBlend = blendTime > 0f;
         float w = BlendWeight;
         bool blending = w < 1f;
         for (int i = 0; i < bindings.Length; i++)
         {
             ref var b = ref bindings[i];
             b.Written = 0;
-            int channels = b.Animated | (inBlend ? b.FromWritten : 0);
+            int animated = bound?.Channels[i] ?? 0;
+            int channels = animated | b.FromWritten;
             if (channels == 0 || !b.Part.Exists()) continue;
+            ref var pose = ref poses[i];
             var part = b.Part!;
             if ((channels & 1) != 0)
             {
-                var target = (b.Animated & 1) != 0 ? b.Position : b.RestPosition;
-                part.LocalPosition = blending ? Vector3.Lerp(b.FromPosition, target, w) : target;
+                var target = (animated & 1) != 0 ? pose.Position : pose.RestPosition;
+                part.LocalPosition = blending ? Vector3.Lerp(pose.FromPosition, target, w) : target;
             }
             if ((channels & 2) != 0)
             {
-                var target = (b.Animated & 2) != 0 ? b.Rotation : b.RestRotation;
-                part.LocalRotation = blending ? Quaternion.Slerp(b.FromRotation, target, w) : target;
+                var target = (animated & 2) != 0 ? pose.Rotation : pose.RestRotation;
+                part.LocalRotation = blending ? Quaternion.Slerp(pose.FromRotation, target, w) : target;
             }
             if ((channels & 4) != 0)
             {
-                var target = (b.Animated & 4) != 0 ? b.Scale : b.RestScale;
-                part.LocalScale = blending ? Vector3.Lerp(b.FromScale, target, w) : target;
+                var target = (animated & 4) != 0 ? pose.Scale : pose.RestScale;
+                part.LocalScale = blending ? Vector3.Lerp(pose.FromScale, target, w) : target;
             }
             b.Written = (byte)channels;
         }
-        if (inBlend && !blending)
+        if (!blending)
         {
             blendTime = 0f; // the blend is over
             blendElapsed = 0f;
         }
     }
 
-    /// <summary>Which binding each track of <paramref name="clip"/> drives (null for a clip the graph did not have when bound).</summary>
-    private int[]? MapOf(MotionClip clip)
+    /// <summary>How <paramref name="clip"/> drives this animator's parts (null for a clip the graph did not have when bound).</summary>
+    private ClipBinding? BindingOf(MotionClip clip)
     {
         if (!ReferenceEquals(clip, mappedClip))
         {
             mappedClip = clip;
-            trackMap = trackBindings.GetValueOrDefault(clip);
+            mapped = clipBindings.GetValueOrDefault(clip);
         }
-        return trackMap;
+        return mapped;
     }
 
     // ---- finding the parts ----
@@ -314,30 +383,43 @@ public sealed class Animator : Component
         if (ReferenceEquals(boundTo, graph)) return true;
         if (owner is null) return false;
         boundTo = graph;
-        var bound = new List<PartBinding>();
-        trackBindings = new Dictionary<MotionClip, int[]>();
-        mappedClip = null;
-        trackMap = null;
+        var parts = new List<Transform?>();
+        var maps = new List<(MotionClip Clip, int[] Map)>();
         var byPath = new Dictionary<string, int>();
         foreach (var state in graph.States)
         {
             var clip = state.Clip;
-            if (clip is null || trackBindings.ContainsKey(clip)) continue;
+            if (clip is null || maps.Exists(m => ReferenceEquals(m.Clip, clip))) continue;
             var map = new int[clip.Tracks.Count];
             for (int k = 0; k < map.Length; k++)
             {
                 string path = clip.Tracks[k].Part;
                 if (!byPath.TryGetValue(path, out int index))
                 {
-                    index = bound.Count;
+                    index = parts.Count;
                     byPath[path] = index;
-                    bound.Add(Bind(path));
+                    parts.Add(FindPart(Transform, path));
                 }
                 map[k] = index;
             }
-            trackBindings[clip] = map;
+            maps.Add((clip, map));
         }
-        bindings = bound.ToArray();
+
+        bindings = new PartBinding[parts.Count];
+        poses = new PartPose[parts.Count];
+        for (int i = 0; i < parts.Count; i++)
+        {
+            var part = parts[i];
+            bindings[i].Part = part;
+            if (part is null) continue;
+            poses[i].RestPosition = part.LocalPosition;
+            poses[i].RestRotation = part.LocalRotation;
+            poses[i].RestScale = part.LocalScale;
+        }
+        clipBindings = new Dictionary<MotionClip, ClipBinding>();
+        foreach (var (clip, map) in maps) clipBindings[clip] = BindClip(clip, map, parts);
+        mappedClip = null;
+        mapped = null;
         current = graph.EntryState;
         previous = null;
         stateTime = 0f;
@@ -345,17 +427,20 @@ public sealed class Animator : Component
         return true;
     }
 
-    private PartBinding Bind(string path)
+    private static ClipBinding BindClip(MotionClip clip, int[] map, List<Transform?> parts)
     {
-        var part = FindPart(Transform, path);
-        var b = new PartBinding { Part = part };
-        if (part is not null)
+        var channels = new byte[parts.Count];
+        var first = new int[parts.Count + 1];
+        for (int k = 0; k < map.Length; k++)
         {
-            b.RestPosition = part.LocalPosition;
-            b.RestRotation = part.LocalRotation;
-            b.RestScale = part.LocalScale;
+            first[map[k] + 1]++;
+            if (parts[map[k]] is not null) channels[map[k]] |= (byte)(1 << (int)clip.Tracks[k].Channel);
         }
-        return b;
+        for (int i = 0; i < parts.Count; i++) first[i + 1] += first[i];
+        var order = new int[map.Length];
+        var fill = first[..^1];
+        for (int k = 0; k < map.Length; k++) order[fill[map[k]]++] = k;
+        return new ClipBinding { BindingOfTrack = map, TracksByBinding = order, FirstOfBinding = first, Channels = channels };
     }
 
     /// <summary>

@@ -392,7 +392,10 @@ public sealed class NavigationAgent : Component
 
     private void Turn(float dt)
     {
-        var f = Transform.Forward;
+        // An agent at the top of its hierarchy turns by its own rotation: read it without bringing the world
+        // placement up to date, which the position just written has made stale (the same forward either way).
+        var t = Transform;
+        var f = t.Parent is null ? Vector3.Transform(Vector3.UnitZ, t.LocalRotation) : t.Forward;
         float current = float.Atan2(f.X, f.Z);
         float wanted = float.Atan2(velocity.X, velocity.Y);
         float delta = wanted - current;
