@@ -47,16 +47,17 @@ public class PictureMakerTests
     }
 
     [Fact]
-    public void A_blank_picture_is_made_at_once_on_this_thread_and_a_failing_one_fails_its_task()
+    public async Task A_blank_picture_is_made_at_once_on_this_thread_and_a_failing_one_fails_its_task()
     {
         int thread = Environment.CurrentManagedThreadId;
         var made = PictureMaker.Blank.Start(() => (Environment.CurrentManagedThreadId, ArtSprites.Panel(12)));
         Assert.True(made.IsCompletedSuccessfully);
-        Assert.Equal(thread, made.Result.Item1);
-        Assert.DoesNotContain(made.Result.Item2.Texture!.Pixels, x => x != 0);
+        var (madeOn, sprite) = await made;
+        Assert.Equal(thread, madeOn);
+        Assert.DoesNotContain(sprite.Texture!.Pixels, x => x != 0);
 
         var failed = PictureMaker.Blank.Start<Sprite>(() => throw new InvalidOperationException("no picture"));
         Assert.True(failed.IsFaulted);
-        Assert.Throws<InvalidOperationException>(() => failed.GetAwaiter().GetResult());
+        await Assert.ThrowsAsync<InvalidOperationException>(() => failed);
     }
 }
