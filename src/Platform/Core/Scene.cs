@@ -427,8 +427,17 @@ public sealed class Scene
         if ((c.hooks & ComponentHooks.LateFrame) != 0) lateFrame.Add(c);
         if ((c.hooks & ComponentHooks.PhysicsStep) != 0) physicsStep.Add(c);
         if ((c.hooks & ComponentHooks.ApplicationPause) != 0) pauseListeners.Add(c);
-        if ((c.hooks & ComponentHooks.Contacts) != 0) c.owner!.ContactHearersChanged();
+        if ((c.hooks & ComponentHooks.Contacts) != 0) ContactHearersChanged(c.owner!);
         Engine.Call(c, static x => x.RunCreate());
+    }
+
+    /// <summary>Goes up whenever an object's components that hear of contacts change (the physics world keeps them per contact).</summary>
+    internal int contactHearersVersion;
+
+    private void ContactHearersChanged(SceneObject o)
+    {
+        o.ContactHearersChanged();
+        contactHearersVersion++;
     }
 
     private void Enable(Component c)
@@ -455,7 +464,7 @@ public sealed class Scene
         Engine.ScheduledCalls.CancelAll(c);
         if (wasCreated) Engine.Call(c, static x => x.RunDestroy());
         c.owner?.components.Remove(c);
-        if ((c.hooks & ComponentHooks.Contacts) != 0) c.owner?.ContactHearersChanged();
+        if ((c.hooks & ComponentHooks.Contacts) != 0 && c.owner is { } owner) ContactHearersChanged(owner);
         listsHaveHoles = true;
     }
 

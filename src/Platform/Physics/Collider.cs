@@ -30,6 +30,9 @@ public abstract class Collider : Component
     [NotCopied] internal long searchStep;  // a trigger: the last step it searched the tree
     [NotCopied] internal bool filed, filedWide; // a trigger: filed under cells of space (or as too wide for them)
     [NotCopied] internal (int, int, int, int, int, int) cells;
+    // Not a trigger: the cells it last covered held no trigger, as the triggers were filed then (0: not known).
+    [NotCopied] internal (int, int, int, int, int, int) emptyCells;
+    [NotCopied] internal int emptyCellsFiling;
     [NotCopied] internal ShapeGeometry geometry;
     [NotCopied] internal Vector3 relativeOffset;
     [NotCopied] internal Quaternion relativeRotation;

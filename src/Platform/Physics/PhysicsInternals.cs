@@ -1,12 +1,13 @@
 using System.Numerics;
 using Drawbridge.Platform.Core;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
 namespace Drawbridge.Platform.Physics;
 
 /// <summary>A collider's shape inside the simulation, placed relative to the simulation body that carries it.</summary>
-internal sealed class ColliderShape : TransformedShape
+internal sealed class ColliderShape : TransformedShape, IDynamicTreeProxy
 {
     public ColliderShape(Collider owner, RigidBodyShape inner, in JVector translation, in JMatrix transformation, bool freeStanding)
         : base(inner, translation, transformation)
@@ -40,6 +41,13 @@ internal sealed class ColliderShape : TransformedShape
     /// collide, so the simulation keeps no pair of them.
     /// </summary>
     public bool FreeStanding { get; }
+
+    /// <summary>The velocity its object last walked it at (a collider placed by its object, not moved by the simulation).</summary>
+    public JVector WalkVelocity;
+
+    // The tree keeps room ahead of a shape in proportion to its velocity: a shape walked by its object has room for
+    // its walk too, so that an enemy walking at a steady pace is re-filed every few steps, not at every one.
+    JVector IDynamicTreeProxy.Velocity => Velocity + WalkVelocity;
 }
 
 /// <summary>A transform the physics world watches, with the colliders and the rigid body on its object.</summary>
@@ -51,8 +59,7 @@ internal sealed class Placement
         // Its own listener, so that a change report finds its placement without a look-up.
         Changed = _ =>
         {
-            WrittenBack = false; // moved again after the step put it where its body is
-            if (Queued || Dropped) return;
+            if (WritingBack || Queued || Dropped) return;
             Queued = true;
             moved.Add(this);
         };
@@ -64,8 +71,8 @@ internal sealed class Placement
     public RigidBody? Body;
     public bool Queued;
     public bool Dropped;
-    /// <summary>Moved by the physics step to where its body is, and not since: nothing to bring into the simulation.</summary>
-    public bool WrittenBack;
+    /// <summary>Being moved by the physics step to where its body is: nothing to bring into the simulation.</summary>
+    public bool WritingBack;
 
     public bool IsEmpty => Colliders.Count == 0 && Body is null;
 }
@@ -83,6 +90,18 @@ internal sealed class ContactPair
     /// <summary>Where each side is placed (its body's transform, or its own): what the other side is told.</summary>
     public Transform TransformA = null!;
     public Transform TransformB = null!;
+    // The components each side's object and (when it is another) its body's object had hearing of contacts, as of
+    // HearersVersion: the objects themselves are not read again until one of them changes. A side heard by one
+    // component only (the common case) keeps it here, so that telling it reads no list either.
+    public Component[] HearersA = [];
+    public Component[] BodyHearersA = [];
+    public Component[] HearersB = [];
+    public Component[] BodyHearersB = [];
+    public Component? OnlyHearerA;
+    public Component? OnlyHearerB;
+    public int HearerCountA;
+    public int HearerCountB;
+    public int HearersVersion = -1;
     public long Key;
     public bool IsTrigger;
     public bool Begun;
@@ -103,6 +122,10 @@ internal sealed class ContactPair
         BodyA = BodyB = null;
         ObjectA = ObjectB = null!;
         TransformA = TransformB = null!;
+        HearersA = BodyHearersA = HearersB = BodyHearersB = [];
+        OnlyHearerA = OnlyHearerB = null;
+        HearerCountA = HearerCountB = 0;
+        HearersVersion = -1;
         Begun = Removed = OutOfActive = EndDelivered = false;
         Stamp = MovedStep = 0;
     }

@@ -78,6 +78,7 @@ public sealed partial class PhysicsWorld
     private readonly List<Collider> searching = new(PairRoom);
     private readonly List<Collider> movedColliders = new(PairRoom);
     private bool detectAllTriggers = true;
+    private int triggerFiling = 1; // goes up whenever a trigger is filed under other cells or taken out
     private bool searchedAll;
 
     /// <summary>Notes that a collider moved, appeared or changed, for the contact search of step <paramref name="step"/>.</summary>
@@ -127,12 +128,22 @@ public sealed partial class PhysicsWorld
                     if (proxy is ColliderShape { Owner: { IsTrigger: true } t }) Meet(t, c, s, box);
                 continue;
             }
+            // Most movers walk among cells without a trigger: while they stay in the same ones, and the triggers are
+            // filed as they were, there is nothing to look up.
+            var range = (x0, y0, z0, x1, y1, z1);
+            if (c.emptyCellsFiling == triggerFiling && c.emptyCells == range && wideTriggers.Count == 0) continue;
+            bool found = false;
             for (int x = x0; x <= x1; x++)
                 for (int y = y0; y <= y1; y++)
                     for (int z = z0; z <= z1; z++)
                         if (triggerCells.TryGetValue(CellKey(x, y, z), out var filed))
+                        {
+                            found = true;
                             for (int k = 0; k < filed.Count; k++) Meet(filed[k], c, s, box);
+                        }
             for (int k = 0; k < wideTriggers.Count; k++) Meet(wideTriggers[k], c, s, box);
+            c.emptyCells = range;
+            c.emptyCellsFiling = found ? 0 : triggerFiling;
         }
         movedColliders.Clear();
         if (searchedAll)
@@ -186,6 +197,7 @@ public sealed partial class PhysicsWorld
         bool fits = CellRange(box, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
         if (t.filed && (t.filedWide ? !fits : fits && t.cells == (x0, y0, z0, x1, y1, z1))) return;
         Unfile(t);
+        triggerFiling++;
         t.filed = true;
         t.filedWide = !fits;
         if (!fits)
@@ -213,6 +225,7 @@ public sealed partial class PhysicsWorld
     {
         if (!t.filed) return;
         t.filed = false;
+        triggerFiling++;
         if (t.filedWide)
         {
             wideTriggers.Remove(t);
@@ -287,16 +300,29 @@ public sealed partial class PhysicsWorld
             foreach (var arbiter in body.Contacts)
             {
                 ref var data = ref arbiter.Handle.Data;
-                if (!shapesById.TryGetValue(data.Key.Key1, out var sa) || !shapesById.TryGetValue(data.Key.Key2, out var sb)) continue;
+                if (ShapeOf(arbiter, data.Key.Key1) is not { } sa || ShapeOf(arbiter, data.Key.Key2) is not { } sb) continue;
                 var a = sa.Owner;
                 var b = sb.Owner;
-                if (a.IsTrigger || b.IsTrigger || !MayTouch(a, b) || TouchedThisStep(a, b)) continue;
+                if (a.IsTrigger || b.IsTrigger || !MayTouch(a, b)) continue;
+                pairs.TryGetValue(KeyOf(a, b), out var held);
+                if (held is not null && held.Stamp == stepIndex) continue; // touched already in this step
                 if (sa.RigidBody is not { } ba || sb.RigidBody is not { } bb) continue;
                 Measure(a, sa, ba, b, sb, bb, out var point, out var normal, out float penetration);
                 if (!(penetration >= -ContactSkin)) continue;
-                Touch(a, b, isTrigger: false, point, normal);
+                Touch(a, b, isTrigger: false, point, normal, held);
             }
         }
+    }
+
+    /// <summary>One of our shapes in a contact of the simulation's, found on the contact's own bodies.</summary>
+    private static ColliderShape? ShapeOf(Arbiter arbiter, ulong id) => ShapeOf(arbiter.Body1, id) ?? ShapeOf(arbiter.Body2, id);
+
+    private static ColliderShape? ShapeOf(SimBody body, ulong id)
+    {
+        var shapes = body.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+            if (shapes[i].ShapeId == id) return shapes[i] as ColliderShape;
+        return null;
     }
 
     /// <summary>
@@ -312,7 +338,7 @@ public sealed partial class PhysicsWorld
         if (!MayTouch(a, b)) return;
         Measure(a, sa, ba, b, sb, bb, out var point, out var normal, out float penetration);
         if (!(penetration >= -ContactSkin)) return;
-        Touch(a, b, isTrigger: false, point, normal);
+        Touch(a, b, isTrigger: false, point, normal, p);
     }
 
     /// <summary>
@@ -399,10 +425,29 @@ public sealed partial class PhysicsWorld
         if (depth > 0f)
         {
             // The simulation files a pair under the lower shape id first, with the normal from that one to the other.
-            if (ball.ShapeId < box.ShapeId) world.RegisterContact(ball.ShapeId, box.ShapeId, body, stand, onSphere, onBox, normal);
+            bool ballFirst = ball.ShapeId < box.ShapeId;
+            // A ball resting on the box has its contact already: found among the ball's own few, not in the
+            // simulation's table of every contact.
+            if (ContactOf(body, ball.ShapeId, box.ShapeId) is { } known)
+            {
+                if (ballFirst) world.RegisterContact(known, onSphere, onBox, normal);
+                else world.RegisterContact(known, onBox, onSphere, -normal);
+            }
+            else if (ballFirst) world.RegisterContact(ball.ShapeId, box.ShapeId, body, stand, onSphere, onBox, normal);
             else world.RegisterContact(box.ShapeId, ball.ShapeId, stand, body, onBox, onSphere, -normal);
         }
         return true;
+    }
+
+    /// <summary>The simulation's contact between two shapes, among the contacts of the body of one of them.</summary>
+    private static Arbiter? ContactOf(SimBody body, ulong shape, ulong other)
+    {
+        foreach (var arbiter in body.Contacts)
+        {
+            var key = arbiter.Handle.Data.Key;
+            if ((key.Key1 == shape && key.Key2 == other) || (key.Key1 == other && key.Key2 == shape)) return arbiter;
+        }
+        return null;
     }
 
     private bool MayTouch(Collider a, Collider b) =>
@@ -416,7 +461,7 @@ public sealed partial class PhysicsWorld
     private bool TouchedThisStep(Collider a, Collider b) => pairs.TryGetValue(KeyOf(a, b), out var p) && p.Stamp == stepIndex;
 
     /// <summary>Records that <paramref name="a"/> and <paramref name="b"/> touch in this step; <paramref name="normal"/> runs from a to b.</summary>
-    private void Touch(Collider a, Collider b, bool isTrigger, Vector3 point, Vector3 normal)
+    private void Touch(Collider a, Collider b, bool isTrigger, Vector3 point, Vector3 normal, ContactPair? held = null)
     {
         if (a.id > b.id)
         {
@@ -424,7 +469,7 @@ public sealed partial class PhysicsWorld
             normal = -normal;
         }
         long key = KeyOf(a, b);
-        if (!pairs.TryGetValue(key, out var p))
+        if ((held ?? (pairs.TryGetValue(key, out var found) ? found : null)) is not { } p)
         {
             p = pairPool.Count > 0 ? pairPool.Pop() : new ContactPair();
             p.A = a;
@@ -445,11 +490,13 @@ public sealed partial class PhysicsWorld
         {
             p.BodyA = a.attached;
             p.TransformA = a.attached?.Transform ?? a.Transform;
+            p.HearersVersion = -1;
         }
         if (p.BodyB != b.attached || p.TransformB is null)
         {
             p.BodyB = b.attached;
             p.TransformB = b.attached?.Transform ?? b.Transform;
+            p.HearersVersion = -1;
         }
     }
 
@@ -546,12 +593,10 @@ public sealed partial class PhysicsWorld
 
     private void Deliver(ContactPair p, Moment moment)
     {
-        var a = p.ObjectA;
-        var b = p.ObjectB;
-        var bodyA = p.BodyA;
-        var bodyB = p.BodyB;
+        int version = engine.Scene.contactHearersVersion;
+        if (p.HearersVersion != version) Listen(p, version);
         // Most sides hear nothing (a wall, the floor): neither side's contact is put together then.
-        if (!Hears(a, bodyA) && !Hears(b, bodyB)) return;
+        if (p.HearerCountA + p.HearerCountB == 0) return;
         var handler = (p.IsTrigger, moment) switch
         {
             (true, Moment.Begin) => TriggerBegin,
@@ -561,13 +606,15 @@ public sealed partial class PhysicsWorld
             (false, Moment.Stay) => CollisionStay,
             _ => CollisionEnd,
         };
+        var bodyA = p.BodyA;
+        var bodyB = p.BodyB;
         var va = bodyA?.velocityAtStepStart ?? Vector3.Zero;
         var vb = bodyB?.velocityAtStepStart ?? Vector3.Zero;
         var forA = new ContactInfo
         {
             Collider = p.A,
             OtherCollider = p.B,
-            Other = b,
+            Other = p.ObjectB,
             OtherRigidBody = bodyB,
             OtherTransform = p.TransformB,
             IsTrigger = p.IsTrigger,
@@ -579,7 +626,7 @@ public sealed partial class PhysicsWorld
         {
             Collider = p.B,
             OtherCollider = p.A,
-            Other = a,
+            Other = p.ObjectA,
             OtherRigidBody = bodyA,
             OtherTransform = p.TransformA,
             IsTrigger = p.IsTrigger,
@@ -587,30 +634,45 @@ public sealed partial class PhysicsWorld
             Normal = p.Normal,
             RelativeVelocity = vb - va,
         };
-        DeliverSide(a, bodyA, forA, handler);
-        DeliverSide(b, bodyB, forB, handler);
+        // The components of each collider's object, then those of its rigid body's object when that is another one.
+        TellSide(p.HearerCountA, p.OnlyHearerA, p.HearersA, p.BodyHearersA, forA, handler);
+        TellSide(p.HearerCountB, p.OnlyHearerB, p.HearersB, p.BodyHearersB, forB, handler);
     }
 
-    /// <summary>Whether a side has a component that hears of contacts, on its object or on its rigid body's.</summary>
-    private static bool Hears(SceneObject own, RigidBody? body) =>
-        own.contactHearers.Length > 0 || body is not null && body.SceneObject != own && body.SceneObject.contactHearers.Length > 0;
-
-    /// <summary>The components of the collider's object, and of its rigid body's object when that is another one.</summary>
-    private void DeliverSide(SceneObject own, RigidBody? body, in ContactInfo info, Action<Component, ContactInfo> handler)
+    /// <summary>Takes the hearing components of both sides' objects afresh.</summary>
+    private static void Listen(ContactPair p, int version)
     {
-        DispatchOn(own, info, handler);
-        if (body is not null && body.SceneObject != own) DispatchOn(body.SceneObject, info, handler);
+        p.HearersA = p.ObjectA.contactHearers;
+        p.BodyHearersA = p.BodyA is { } ba && ba.SceneObject != p.ObjectA ? ba.SceneObject.contactHearers : [];
+        p.HearerCountA = p.HearersA.Length + p.BodyHearersA.Length;
+        p.OnlyHearerA = p.HearerCountA != 1 ? null : p.HearersA.Length == 1 ? p.HearersA[0] : p.BodyHearersA[0];
+        p.HearersB = p.ObjectB.contactHearers;
+        p.BodyHearersB = p.BodyB is { } bb && bb.SceneObject != p.ObjectB ? bb.SceneObject.contactHearers : [];
+        p.HearerCountB = p.HearersB.Length + p.BodyHearersB.Length;
+        p.OnlyHearerB = p.HearerCountB != 1 ? null : p.HearersB.Length == 1 ? p.HearersB[0] : p.BodyHearersB[0];
+        p.HearersVersion = version;
     }
 
-    private void DispatchOn(SceneObject o, in ContactInfo info, Action<Component, ContactInfo> handler)
+    private void TellSide(int count, Component? only, Component[] own, Component[] body, in ContactInfo info, Action<Component, ContactInfo> handler)
     {
-        if (o.IsDestroyed) return;
-        // The hearers there were when this began: components added by a handler wait for the next contact.
-        var hearers = o.contactHearers;
+        if (count == 0) return;
+        if (only is not null)
+        {
+            if (only.enabledCalled) engine.Call(only, info, handler);
+            return;
+        }
+        Tell(own, info, handler);
+        Tell(body, info, handler);
+    }
+
+    private void Tell(Component[] hearers, in ContactInfo info, Action<Component, ContactInfo> handler)
+    {
+        // The hearers there were when this began: components added by a handler wait for the next contact. Enabled
+        // and active is tracked by the enabling moment, as for every other moment; destruction disables first.
         for (int i = 0; i < hearers.Length; i++)
         {
             var component = hearers[i];
-            if (component.IsActiveAndEnabled) engine.Call(component, info, handler);
+            if (component.enabledCalled) engine.Call(component, info, handler);
         }
     }
 }

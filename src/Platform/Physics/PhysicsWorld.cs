@@ -46,12 +46,12 @@ public sealed partial class PhysicsWorld
     private readonly List<Placement> moved = new();
     private readonly List<RigidBody> bodies = new();
     private readonly List<Collider> triggers = new();
-    private readonly Dictionary<ulong, ColliderShape> shapesById = new();
     private readonly List<Collider> scratchColliders = new();
     private Vector3 gravity = new(0f, -9.81f, 0f);
     private int nextColliderId = 1;
     private readonly List<Collider> colliders = new();
     private long stepIndex;
+    private float lastStep = 0.02f; // the length of the last physics step (the fixed step, unless told otherwise)
     private int carrierVersion = 1; // goes up whenever a collider's carrying rigid body may have changed
 
     internal PhysicsWorld(Engine engine)
@@ -125,6 +125,7 @@ public sealed partial class PhysicsWorld
     internal void Simulate(float step)
     {
         if (!float.IsFinite(step) || step <= 0f) return;
+        lastStep = step;
         SyncMoved();
         stepIndex++;
 
@@ -171,11 +172,6 @@ public sealed partial class PhysicsWorld
         }
 
         WriteBack(gravityChange);
-        foreach (var rb in bodies)
-        {
-            if (!rb.activeAtStepStart && !rb.body!.IsActive) continue;
-            for (int i = 0; i < rb.colliders.Count; i++) MarkMoved(rb.colliders[i], stepIndex); // carried by the step
-        }
         DetectContacts();
     }
 
@@ -241,6 +237,8 @@ public sealed partial class PhysicsWorld
         foreach (var rb in bodies)
         {
             var body = rb.body!;
+            if (rb.activeAtStepStart || body.IsActive)
+                for (int i = 0; i < rb.colliders.Count; i++) MarkMoved(rb.colliders[i], stepIndex); // carried by the step
             if (!body.IsActive)
             {
                 // Fallen asleep as this step began: the gravity given to it was never used, so take it back.
@@ -262,11 +260,13 @@ public sealed partial class PhysicsWorld
                 engine.Log.Warning($"Physics: {rb} lost its placement and was stopped.");
                 continue;
             }
+            // The simulation already has this placement: it is not reported back to it, and reading it arms the next
+            // change report, so that a move by anything else before the next step is brought in as usual.
+            var p = rb.placement!;
+            p.WritingBack = true;
             t.SetPositionAndRotation(position, rotation);
-            // The simulation already has this placement: reading it back arms the next change report, and a move by
-            // anything else before the next step clears the mark again.
             _ = t.LocalToWorldMatrix;
-            rb.placement!.WrittenBack = true;
+            p.WritingBack = false;
         }
     }
 
@@ -295,7 +295,6 @@ public sealed partial class PhysicsWorld
     private void Queue(Placement? p)
     {
         if (p is null) return;
-        p.WrittenBack = false; // something changed besides the step's own move
         if (p.Queued || p.Dropped) return;
         p.Queued = true;
         moved.Add(p);
@@ -310,11 +309,6 @@ public sealed partial class PhysicsWorld
             var p = moved[i];
             p.Queued = false;
             if (p.Dropped) continue;
-            if (p.WrittenBack)
-            {
-                p.WrittenBack = false;
-                continue;
-            }
             _ = p.Transform.LocalToWorldMatrix;
             if (p.Body is { body: not null } rb) SyncBody(rb);
             for (int k = 0; k < p.Colliders.Count; k++) SyncCollider(p.Colliders[k]);
@@ -335,11 +329,13 @@ public sealed partial class PhysicsWorld
         {
             // A kinematic body walked by its object, touching nothing: moved in place, as a free-standing collider is.
             ref var data = ref body.Data;
+            var walk = WalkVelocity(position, data.Position);
             data.Position = position;
             data.Orientation = rotation;
             foreach (var shape in body.Shapes)
             {
                 shape.UpdateWorldBoundingBox();
+                if (shape is ColliderShape walked) walked.WalkVelocity = walk;
                 int leaf = ((IDynamicTreeProxy)shape).NodePtr;
                 if (leaf >= 0 && !tree.Nodes[leaf].ExpandedBox.Contains(shape.WorldBoundingBox)) Refile(shape);
             }
@@ -417,6 +413,7 @@ public sealed partial class PhysicsWorld
             own.Position = g.Center;
             return;
         }
+        shape.WalkVelocity = WalkVelocity(g.Center, data.Position);
         data.Position = g.Center;
         data.Orientation = g.Rotation;
         shape.UpdateWorldBoundingBox();
@@ -424,9 +421,23 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
+    /// How fast an object walked its collider from <paramref name="from"/> to <paramref name="to"/>, over one physics
+    /// step. A move faster than any walk is a jump (a pooled enemy put back on the field) and leaves no room ahead:
+    /// room for it would hold the shape against most of the level.
+    /// </summary>
+    private JVector WalkVelocity(Vector3 to, Vector3 from)
+    {
+        var velocity = (to - from) / lastStep;
+        return velocity.LengthSquared() <= FastestWalk * FastestWalk ? velocity : JVector.Zero;
+    }
+
+    private const float FastestWalk = 20f;
+
+    /// <summary>
     /// Re-files a shape that left its leaf's room as the simulation's step re-files its moving shapes: with room around
-    /// the new box (the tree's own re-filing from outside its step leaves none, so a walking enemy was re-filed at every
-    /// step), and with the pairs its new room meets; pairs that no longer meet are let go by the tree over the next steps.
+    /// the new box, stretched ahead by how fast it moves or was walked (the tree's own re-filing from outside its step
+    /// leaves none, so a walking enemy was re-filed at every step), and with the pairs its new room meets; pairs that no
+    /// longer meet are let go by the tree over the next steps.
     /// </summary>
     private void Refile(IDynamicTreeProxy shape)
     {
@@ -566,7 +577,6 @@ public sealed partial class PhysicsWorld
             }
             c.shape = shape;
             NoteReachSlack(c);
-            shapesById[shape.ShapeId] = shape;
             MarkMoved(c, stepIndex + 1);
         }
         catch (Exception e)
@@ -582,7 +592,6 @@ public sealed partial class PhysicsWorld
     private void RemoveShape(Collider c)
     {
         if (c.shape is not { } shape) return;
-        shapesById.Remove(shape.ShapeId);
         c.shape = null;
         if (c.ownBody is { } own)
         {
@@ -735,9 +744,12 @@ public sealed partial class PhysicsWorld
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return true;
-            var ca = a.Owner;
-            var cb = b.Owner;
-            return !ca.IsTrigger && !cb.IsTrigger && owner.LayersTouch(ca.Layer, cb.Layer) && !owner.BallOnBox(a, b);
+            // Pairs the simulation passes over by itself (no dynamic body, or none awake: a walking enemy against the
+            // walls it passes) are let go before anything of their colliders is read.
+            ref var da = ref a.RigidBody!.Data;
+            ref var db = ref b.RigidBody!.Data;
+            if ((!da.IsActive && !db.IsActive) || (da.MotionType != MotionType.Dynamic && db.MotionType != MotionType.Dynamic)) return false;
+            return !a.IsTrigger && !b.IsTrigger && owner.LayersTouch(a.Object.Layer, b.Object.Layer) && !owner.BallOnBox(a, b);
         }
     }
 }
