@@ -358,7 +358,8 @@ public static unsafe class Program
     {
         Console.WriteLine($"== startup (process start to the first frame on screen; a warm-up of at least a second and {WarmUpRuns} runs each way, then {StartupRounds} rounds each way, taking turns)");
         Console.WriteLine($"  machine load (1, 5, 15 minutes) before: {LoadAverage()}");
-        string gamePath = Path.Combine(AppContext.BaseDirectory, "Drawbridge.Desktop.dll");
+        string gamePath = GameBuildOutput();
+        Console.WriteLine($"  the game: {gamePath}");
         string benchPath = Path.Combine(AppContext.BaseDirectory, "Drawbridge.Bench.Desktop.dll");
         string data = Directory.CreateTempSubdirectory("drawbridge-bench-").FullName;
         var game = new List<double>();
@@ -383,6 +384,23 @@ public static unsafe class Program
     }
 
     private const int WarmUpRuns = 3;
+
+    /// <summary>
+    /// The game as its own build made it (what <c>dotnet run --project src/Desktop</c> starts), of this bench's
+    /// configuration: a release build of the game is compiled ahead of time in its own output folder, and the copies
+    /// beside this bench are not.
+    /// </summary>
+    private static string GameBuildOutput()
+    {
+        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        string framework = here.Name, configuration = here.Parent!.Name;
+        DirectoryInfo? root = here;
+        while (root is not null && !File.Exists(Path.Combine(root.FullName, "Drawbridge.sln"))) root = root.Parent;
+        if (root is null) throw new InvalidOperationException($"no Drawbridge.sln above {here.FullName}");
+        string path = Path.Combine(root.FullName, "src", "Desktop", "bin", configuration, framework, "Drawbridge.Desktop.dll");
+        if (!File.Exists(path)) throw new InvalidOperationException($"the game is not built: {path}");
+        return path;
+    }
 
     /// <summary>The machine's load averages, as uptime shows them.</summary>
     internal static string LoadAverage()
