@@ -25,8 +25,23 @@ public sealed class PictureMaker
         return engine.Rendering.IsDrawn ? Painted : Blank;
     }
 
-    /// <summary>Starts making a picture on a worker thread.</summary>
-    public Task<T> Start<T>(Func<T> make) => Task.Run(() => Make(make));
+    /// <summary>Starts making a picture: a painted one on a worker thread.</summary>
+    /// <remarks>
+    /// A blank picture costs next to nothing, so it is made at once on this thread: handing it to a worker only
+    /// made the build wait for a free thread.
+    /// </remarks>
+    public Task<T> Start<T>(Func<T> make)
+    {
+        if (Paints) return Task.Run(() => Make(make));
+        try
+        {
+            return Task.FromResult(Make(make));
+        }
+        catch (Exception e)
+        {
+            return Task.FromException<T>(e);
+        }
+    }
 
     /// <summary>Makes a picture on this thread: every <see cref="Painter"/> made meanwhile paints, or stays blank.</summary>
     public T Make<T>(Func<T> make)

@@ -85,9 +85,10 @@ public abstract class AttackBase : Component
     public SceneObject? NearestInReach()
     {
         float range = attackRange.Value;
-        var origin = Transform.Position;
-        return Running.Physics.NearestInCapsule(origin, origin + Transform.Forward * (range * 0.5f), range, origin, out var hit, layerToAttack)
-            ? hit.SceneObject
+        var transform = Transform;
+        var origin = transform.Position;
+        return Running.Physics.NearestInCapsule(origin, origin + transform.Forward * (range * 0.5f), range, origin, out var hit, layerToAttack)
+            ? hit.Transform.SceneObject
             : null;
     }
 

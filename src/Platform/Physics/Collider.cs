@@ -38,6 +38,7 @@ public abstract class Collider : Component
     [NotCopied] internal Quaternion relativeRotation;
     [NotCopied] internal Placement? placement;
     [NotCopied] internal List<ContactPair>? pairs;
+    [NotCopied] internal int triggerPairs; // how many of its pairs are trigger contacts
 
     /// <summary>The centre of the volume in the object's local space.</summary>
     public Vector3 Center

@@ -90,13 +90,9 @@ internal sealed class ContactPair
     /// <summary>Where each side is placed (its body's transform, or its own): what the other side is told.</summary>
     public Transform TransformA = null!;
     public Transform TransformB = null!;
-    // The components each side's object and (when it is another) its body's object had hearing of contacts, as of
-    // HearersVersion: the objects themselves are not read again until one of them changes. A side heard by one
-    // component only (the common case) keeps it here, so that telling it reads no list either.
-    public Component[] HearersA = [];
-    public Component[] BodyHearersA = [];
-    public Component[] HearersB = [];
-    public Component[] BodyHearersB = [];
+    // How many components each side's object and (when it is another) its body's object had hearing of contacts, as
+    // of HearersVersion, and the one when there is only one (the common case): the objects themselves are not read
+    // again until the hearers of some object change.
     public Component? OnlyHearerA;
     public Component? OnlyHearerB;
     public int HearerCountA;
@@ -122,7 +118,6 @@ internal sealed class ContactPair
         BodyA = BodyB = null;
         ObjectA = ObjectB = null!;
         TransformA = TransformB = null!;
-        HearersA = BodyHearersA = HearersB = BodyHearersB = [];
         OnlyHearerA = OnlyHearerB = null;
         HearerCountA = HearerCountB = 0;
         HearersVersion = -1;

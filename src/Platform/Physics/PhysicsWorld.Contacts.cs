@@ -103,8 +103,9 @@ public sealed partial class PhysicsWorld
         searching.Clear();
         for (int i = 0; i < movedColliders.Count; i++)
         {
+            // Only trigger pairs hold by standing still (a collision pair is measured whenever it is not reported).
             var c = movedColliders[i];
-            if (c.movedStep != stepIndex || c.pairs is not { } held) continue;
+            if (c.movedStep != stepIndex || c.triggerPairs == 0 || c.pairs is not { } held) continue;
             for (int k = 0; k < held.Count; k++) held[k].MovedStep = stepIndex;
         }
         for (int i = 0; i < movedColliders.Count && !searchedAll; i++)
@@ -481,6 +482,11 @@ public sealed partial class PhysicsWorld
             pairs.Add(key, p);
             a.pairs!.Add(p);
             b.pairs!.Add(p);
+            if (isTrigger)
+            {
+                a.triggerPairs++;
+                b.triggerPairs++;
+            }
             activePairs.Add(p);
         }
         p.Stamp = stepIndex;
@@ -524,6 +530,11 @@ public sealed partial class PhysicsWorld
         pairs.Remove(p.Key);
         p.A.pairs?.Remove(p);
         p.B.pairs?.Remove(p);
+        if (p.IsTrigger)
+        {
+            p.A.triggerPairs--;
+            p.B.triggerPairs--;
+        }
         p.Removed = true;
     }
 
@@ -635,25 +646,30 @@ public sealed partial class PhysicsWorld
             RelativeVelocity = vb - va,
         };
         // The components of each collider's object, then those of its rigid body's object when that is another one.
-        TellSide(p.HearerCountA, p.OnlyHearerA, p.HearersA, p.BodyHearersA, forA, handler);
-        TellSide(p.HearerCountB, p.OnlyHearerB, p.HearersB, p.BodyHearersB, forB, handler);
+        TellSide(p.HearerCountA, p.OnlyHearerA, p.ObjectA, p.BodyA, forA, handler);
+        TellSide(p.HearerCountB, p.OnlyHearerB, p.ObjectB, p.BodyB, forB, handler);
     }
 
-    /// <summary>Takes the hearing components of both sides' objects afresh.</summary>
+    /// <summary>Counts the hearing components of both sides afresh.</summary>
     private static void Listen(ContactPair p, int version)
     {
-        p.HearersA = p.ObjectA.contactHearers;
-        p.BodyHearersA = p.BodyA is { } ba && ba.SceneObject != p.ObjectA ? ba.SceneObject.contactHearers : [];
-        p.HearerCountA = p.HearersA.Length + p.BodyHearersA.Length;
-        p.OnlyHearerA = p.HearerCountA != 1 ? null : p.HearersA.Length == 1 ? p.HearersA[0] : p.BodyHearersA[0];
-        p.HearersB = p.ObjectB.contactHearers;
-        p.BodyHearersB = p.BodyB is { } bb && bb.SceneObject != p.ObjectB ? bb.SceneObject.contactHearers : [];
-        p.HearerCountB = p.HearersB.Length + p.BodyHearersB.Length;
-        p.OnlyHearerB = p.HearerCountB != 1 ? null : p.HearersB.Length == 1 ? p.HearersB[0] : p.BodyHearersB[0];
+        (p.HearerCountA, p.OnlyHearerA) = HearersOf(p.ObjectA, p.BodyA);
+        (p.HearerCountB, p.OnlyHearerB) = HearersOf(p.ObjectB, p.BodyB);
         p.HearersVersion = version;
     }
 
-    private void TellSide(int count, Component? only, Component[] own, Component[] body, in ContactInfo info, Action<Component, ContactInfo> handler)
+    private static (int Count, Component? Only) HearersOf(SceneObject own, RigidBody? body)
+    {
+        var mine = own.contactHearers;
+        var carrier = BodyObject(own, body)?.contactHearers ?? [];
+        int count = mine.Length + carrier.Length;
+        return (count, count != 1 ? null : mine.Length == 1 ? mine[0] : carrier[0]);
+    }
+
+    /// <summary>The object of the rigid body that carries a side, when it is not the side's own object.</summary>
+    private static SceneObject? BodyObject(SceneObject own, RigidBody? body) => body is not null && body.SceneObject != own ? body.SceneObject : null;
+
+    private void TellSide(int count, Component? only, SceneObject own, RigidBody? body, in ContactInfo info, Action<Component, ContactInfo> handler)
     {
         if (count == 0) return;
         if (only is not null)
@@ -661,8 +677,8 @@ public sealed partial class PhysicsWorld
             if (only.enabledCalled) engine.Call(only, info, handler);
             return;
         }
-        Tell(own, info, handler);
-        Tell(body, info, handler);
+        Tell(own.contactHearers, info, handler);
+        if (BodyObject(own, body) is { } carrier) Tell(carrier.contactHearers, info, handler);
     }
 
     private void Tell(Component[] hearers, in ContactInfo info, Action<Component, ContactInfo> handler)

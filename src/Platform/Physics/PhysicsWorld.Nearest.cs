@@ -49,44 +49,52 @@ public sealed partial class PhysicsWorld
         float bestSquared = float.PositiveInfinity;
         float limit = float.PositiveInfinity; // squared: (best distance + slack)²
         int top = 0;
-        stack[top++] = new Entry(root, 0f);
-        while (top > 0)
+        int current = root;
+        float currentBound = 0f;
+        while (true)
         {
+            if (currentBound <= limit)
+            {
+                ref readonly var node = ref nodes[current];
+                if (!node.IsLeaf)
+                {
+                    // The nearer side is walked next, the further one kept for later.
+                    int near = node.Left, far = node.Right;
+                    float nearBound = Bound(in nodes[near].ExpandedBox, in query, from);
+                    float farBound = Bound(in nodes[far].ExpandedBox, in query, from);
+                    if (farBound < nearBound)
+                    {
+                        (near, far) = (far, near);
+                        (nearBound, farBound) = (farBound, nearBound);
+                    }
+                    if (farBound <= limit && farBound != Missed) stack[top++] = new Entry(far, farBound);
+                    if (nearBound <= limit && nearBound != Missed)
+                    {
+                        current = near;
+                        currentBound = nearBound;
+                        continue;
+                    }
+                }
+                else if (node.Proxy is ColliderShape shape && ((layerMask >> shape.Object.Layer) & 1) != 0 && !(shape.IsTrigger && !withTriggers)
+                    && Touches(shape, in segment, pointA, pointB, radius, in queryBox))
+                {
+                    // The same sum as the nearest of the collected hits is found by, so that the same one wins.
+                    var p = shape.HitTransform.Position;
+                    float dx = p.X - from.X, dz = p.Z - from.Z;
+                    float squared = dx * dx + dz * dz;
+                    if (best is null || squared < bestSquared || (squared == bestSquared && CollectedBefore(nodes, current, bestLeaf)))
+                    {
+                        best = shape;
+                        bestLeaf = current;
+                        bestSquared = squared;
+                        limit = Square(float.Sqrt(squared) + slack);
+                    }
+                }
+            }
+            if (top == 0) break;
             var entry = stack[--top];
-            if (entry.Bound > limit) continue;
-            ref readonly var node = ref nodes[entry.Node];
-            if (!node.IsLeaf)
-            {
-                int left = node.Left, right = node.Right;
-                float leftBound = Bound(in nodes[left].ExpandedBox, in query, from);
-                float rightBound = Bound(in nodes[right].ExpandedBox, in query, from);
-                // The nearer side goes on last, so that it is walked first.
-                if (leftBound <= rightBound)
-                {
-                    if (rightBound <= limit && rightBound != Missed) stack[top++] = new Entry(right, rightBound);
-                    if (leftBound <= limit && leftBound != Missed) stack[top++] = new Entry(left, leftBound);
-                }
-                else
-                {
-                    if (leftBound <= limit && leftBound != Missed) stack[top++] = new Entry(left, leftBound);
-                    if (rightBound <= limit && rightBound != Missed) stack[top++] = new Entry(right, rightBound);
-                }
-                continue;
-            }
-            if (node.Proxy is not ColliderShape shape) continue;
-            if (((layerMask >> shape.Object.Layer) & 1) == 0 || (shape.IsTrigger && !withTriggers)) continue;
-            if (!Touches(shape, in segment, pointA, pointB, radius, in queryBox)) continue;
-            // The same sum as the nearest of the collected hits is found by, so that the same one wins.
-            var p = shape.HitTransform.Position;
-            float dx = p.X - from.X, dz = p.Z - from.Z;
-            float squared = dx * dx + dz * dz;
-            if (best is null || squared < bestSquared || (squared == bestSquared && CollectedBefore(nodes, entry.Node, bestLeaf)))
-            {
-                best = shape;
-                bestLeaf = entry.Node;
-                bestSquared = squared;
-                limit = Square(float.Sqrt(squared) + slack);
-            }
+            current = entry.Node;
+            currentBound = entry.Bound;
         }
         if (best is null) return false;
         nearest = new QueryHit { Collider = best.Owner, RigidBody = best.Carrier, Transform = best.HitTransform };

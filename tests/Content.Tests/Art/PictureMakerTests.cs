@@ -45,4 +45,19 @@ public class PictureMakerTests
         // A painted picture asked for inside a blank one is painted.
         Assert.False(PictureMaker.Blank.Make(() => PictureMaker.Painted.Make(() => new Painter(2, 2).IsBlank)));
     }
+
+    [Fact]
+    public async Task A_blank_picture_is_made_at_once_on_this_thread_and_a_failing_one_fails_its_task()
+    {
+        int thread = Environment.CurrentManagedThreadId;
+        var made = PictureMaker.Blank.Start(() => (Environment.CurrentManagedThreadId, ArtSprites.Panel(12)));
+        Assert.True(made.IsCompletedSuccessfully);
+        var (madeOn, sprite) = await made;
+        Assert.Equal(thread, madeOn);
+        Assert.DoesNotContain(sprite.Texture!.Pixels, x => x != 0);
+
+        var failed = PictureMaker.Blank.Start<Sprite>(() => throw new InvalidOperationException("no picture"));
+        Assert.True(failed.IsFaulted);
+        await Assert.ThrowsAsync<InvalidOperationException>(() => failed);
+    }
 }

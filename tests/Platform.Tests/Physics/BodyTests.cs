@@ -128,6 +128,32 @@ public class BodyTests
         Assert.InRange(ball.Velocity.Length(), 0f, 0.05f);
     }
 
+    [Theory]
+    [InlineData("box")]
+    [InlineData("ball")]
+    public void A_kinematic_body_walked_on_a_floor_and_then_let_fall_stands_on_it(string shape)
+    {
+        f.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+        var walker = f.Object("walker", new Vector3(0, 0.5f, 0));
+        if (shape == "box") walker.AddComponent<BoxCollider>();
+        else walker.AddComponent<SphereCollider>().Radius = 0.5f;
+        var body = walker.AddComponent(new RigidBody { IsKinematic = true, UseGravity = true }); // kinematic from the start
+        for (int i = 1; i <= 60; i++)
+        {
+            walker.Transform.Position = new Vector3(0.05f * i, 0.5f, 0); // a steady walk: re-filed now and then, not at every step
+            f.Steps();
+        }
+
+        body.IsKinematic = false;
+        float lowest = float.PositiveInfinity;
+        for (int i = 0; i < 50; i++)
+        {
+            f.Steps();
+            lowest = float.Min(lowest, walker.Transform.Position.Y);
+        }
+        Assert.InRange(lowest, 0.45f, 0.55f); // held by the floor from the first step, not sunk into it and pushed out
+    }
+
     [Fact]
     public void Bad_values_are_ignored()
     {
