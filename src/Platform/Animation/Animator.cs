@@ -433,6 +433,7 @@ public sealed class Animator : Component
         var first = new int[parts.Count + 1];
         for (int k = 0; k < map.Length; k++)
         {
+            clip.Tracks[k].Align();
             first[map[k] + 1]++;
             if (parts[map[k]] is not null) channels[map[k]] |= (byte)(1 << (int)clip.Tracks[k].Channel);
         }

@@ -38,8 +38,7 @@ public sealed class PartTrack
 
     public Vector3 Evaluate(float time)
     {
-        var a = aligned;
-        if (a is null || a.X != X.Version || a.Y != Y.Version || a.Z != Z.Version) aligned = a = Align();
+        var a = Aligned();
         return a.Same
             ? AnimationCurve.EvaluateAligned(X.KeySpan, Y.KeySpan, Z.KeySpan, time)
             : new(X.Evaluate(time), Y.Evaluate(time), Z.Evaluate(time));
@@ -50,7 +49,23 @@ public sealed class PartTrack
     private sealed record Alignment(int X, int Y, int Z, bool Same);
     private Alignment? aligned;
 
-    private Alignment Align() => new(X.Version, Y.Version, Z.Version,
+    /// <summary>
+    /// Works out, if the keys changed since last time, whether the three curves share their key times. An animator
+    /// asks at its creation, so the first frame a clip plays (a death, an attack) makes nothing.
+    /// </summary>
+    internal void Align()
+    {
+        _ = Aligned();
+    }
+
+    private Alignment Aligned()
+    {
+        var a = aligned;
+        if (a is null || a.X != X.Version || a.Y != Y.Version || a.Z != Z.Version) aligned = a = MakeAlignment();
+        return a;
+    }
+
+    private Alignment MakeAlignment() => new(X.Version, Y.Version, Z.Version,
         AnimationCurve.SameTimes(X.KeySpan, Y.KeySpan) && AnimationCurve.SameTimes(X.KeySpan, Z.KeySpan));
 
     /// <summary>Adds a key on all three axes (flat tangents until <see cref="SmoothTangents"/>).</summary>

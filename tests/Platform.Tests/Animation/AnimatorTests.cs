@@ -225,6 +225,26 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void The_first_frame_of_a_clip_never_played_allocates_nothing()
+    {
+        // Each figure has clips of its own that have never played; the fewest bytes over a few of them leaves out a
+        // one-off of the runtime's (code compiled on the first go), while a clip that makes something the first time
+        // it plays shows in every one.
+        long fewest = long.MaxValue;
+        for (int i = 0; i < 4; i++)
+        {
+            var (a, _, _) = Model();
+            run.Frames(2);
+            a.SetBool("Death", true);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            run.Frame();
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal("Death", a.CurrentStateName);
+        }
+        Assert.Equal(0, fewest);
+    }
+
+    [Fact]
     public void Copies_of_a_template_animate_their_own_parts()
     {
         var template = new SceneObject("figure");
