@@ -416,8 +416,9 @@ public sealed partial class PhysicsWorld
     private bool BallOnBox(ColliderShape a, ColliderShape b)
     {
         ColliderShape ball, box;
-        if (a.Owner.geometry.Kind == ShapeKind.Sphere && b.FreeStanding && b.Owner.geometry.Kind == ShapeKind.Box) (ball, box) = (a, b);
-        else if (b.Owner.geometry.Kind == ShapeKind.Sphere && a.FreeStanding && a.Owner.geometry.Kind == ShapeKind.Box) (ball, box) = (b, a);
+        // The kinds kept on the shapes: a pair that is not a ball and a box is let go without reading its colliders.
+        if (a.Kind == ShapeKind.Sphere && b.FreeStanding && b.Kind == ShapeKind.Box) (ball, box) = (a, b);
+        else if (b.Kind == ShapeKind.Sphere && a.FreeStanding && a.Kind == ShapeKind.Box) (ball, box) = (b, a);
         else return false;
         if (ball.RigidBody is not { } body || box.RigidBody is not { } stand) return false;
         // A swept ball is the sweep's (it asks this filter too); a sleeping or kinematic one the simulation leaves alone.
