@@ -37,8 +37,8 @@ public static unsafe class BusiestLevelBench
         var data = DataFiles.Load(DataFiles.BuiltInFolder, null, out var errors) ?? throw new InvalidOperationException(string.Join("; ", errors));
         using GameWindow window = GameWindow.Open(new WindowSettings());
         window.ApplyTargetFrameRate(0);
-        using var renderer = new SceneRenderer();
         using GameFont font = GameFont.Load();
+        using var renderer = new SceneRenderer();
 
         // The busiest level: the most draw calls in a frame of play, before the first stroke.
         int busiest = -1, mostCalls = -1;
@@ -183,6 +183,10 @@ public static unsafe class BusiestLevelBench
         private readonly List<Label> labels = [];
         private readonly Raylib_cs.Material single, instanced;
         private readonly GameFont font;
+        // Its own GPU copies of the meshes and pictures: raylib's instanced draw points the mesh's vertex arrays at
+        // the copies' matrices by the shader's own attribute numbers, and this loop's smaller shader numbers them
+        // differently from the game's, so drawing the game's own copies here would spoil their normals for the game.
+        private readonly GpuAssets assets;
         private readonly GpuTexture white;
         private readonly Matrix4x4 view, projection;
         private readonly Color background;
@@ -197,6 +201,7 @@ public static unsafe class BusiestLevelBench
         public BareFrame(Engine engine, EngineDrawer drawer, SceneRenderer renderer, GameFont font, Vector2 screen)
         {
             this.font = font;
+            assets = new GpuAssets(renderer.WhiteTexture);
             white = renderer.WhiteTexture;
             screenHeight = screen.Y;
             var camera = engine.Rendering.MainCamera!;
@@ -218,9 +223,9 @@ public static unsafe class BusiestLevelBench
                 float pixels = engineView.ScreenRadius(centre, (max - min).Length() * 0.5f, screen.Y);
                 int detail = EngineDrawer.DetailFor(pixels);
                 if (detail > 0 && Platform.Rendering.Mesh.LowDetail(mesh, detail) is { } simpler) mesh = simpler;
-                if (!drawer.Assets.TryGetMesh(mesh, out GpuMesh gpu)) continue;
+                if (!assets.TryGetMesh(mesh, out GpuMesh gpu)) continue;
                 EngineMaterial? material = r.DrawnMaterial;
-                var look = (gpu, drawer.Assets.Texture(material?.Texture), InterfaceDrawer.ToColor(material?.Colour ?? EngineDrawer.DefaultSurface), material?.DoubleSided ?? false);
+                var look = (gpu, assets.Texture(material?.Texture), InterfaceDrawer.ToColor(material?.Colour ?? EngineDrawer.DefaultSurface), material?.DoubleSided ?? false);
                 var matrix = CameraView.ToRaylibLayout(r.WorldMatrix);
                 if (material is { Transparent: true })
                 {
@@ -259,7 +264,7 @@ public static unsafe class BusiestLevelBench
                     case Image image:
                         corners.Clear();
                         image.BuildGeometry(item, corners);
-                        if (corners.Count > 0) images.Add(new Quads(drawer.Assets.Texture(image.ActiveSprite?.Texture), [.. corners]));
+                        if (corners.Count > 0) images.Add(new Quads(assets.Texture(image.ActiveSprite?.Texture), [.. corners]));
                         break;
                     case TextLabel label when label.Text.Length > 0:
                         labels.Add(new Label(label.Text, new Vector2(item.Quad.TopLeft.X, screen.Y - item.Quad.TopLeft.Y),
@@ -377,6 +382,7 @@ public static unsafe class BusiestLevelBench
 
         public void Dispose()
         {
+            assets.Dispose();
             Raylib.UnloadShader(instanced.Shader);
             Raylib.MemFree(single.Maps);
             Raylib.MemFree(instanced.Maps);
