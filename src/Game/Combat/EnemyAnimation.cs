@@ -43,7 +43,19 @@ public class EnemyAnimation : Component
         if (!ifDied && !inFireEffect) OnMove();
     }
 
-    public void OnMove() => animator.SetBool(Run, isMoving.Value);
+    // The animator's "Run" as this component last set it: only this component sets it, so a frame whose moving flag
+    // is unchanged leaves the animator alone. Null until the first write (and on every copy).
+    [NotCopied] private Animator? runSetOn;
+    [NotCopied] private bool runSet;
+
+    public void OnMove()
+    {
+        bool moving = isMoving.Value;
+        if (ReferenceEquals(runSetOn, animator) && moving == runSet) return;
+        animator.SetBool(Run, moving);
+        runSetOn = animator;
+        runSet = moving;
+    }
 
     public void OnAttack() => animator.SetTrigger(Attack);
 

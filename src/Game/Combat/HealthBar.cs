@@ -24,6 +24,8 @@ public class HealthBar : Component
 
     [NotCopied] private float currentTime;
     [NotCopied] private float _fillAmount;
+    [NotCopied] private Image? filled;
+    [NotCopied] private float filledWith;
 
     private float fillAmount
     {
@@ -46,7 +48,13 @@ public class HealthBar : Component
     protected override void OnFrame()
     {
         fillAmount = Fraction();
-        fillImage.FillAmount = _fillAmount;
+        // The image keeps its fill; it is written again only when the fraction moved (or the image is another).
+        if (!ReferenceEquals(filled, fillImage) || filledWith != _fillAmount)
+        {
+            fillImage.FillAmount = _fillAmount;
+            filled = fillImage;
+            filledWith = _fillAmount;
+        }
         currentTime += Running.Time.DeltaTime;
         if (currentTime >= 1f / disableTime.Value && parent.SceneObject.ActiveSelf)
         {

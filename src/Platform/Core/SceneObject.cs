@@ -12,6 +12,11 @@ public sealed class SceneObject
     /// tells only these. Replaced, never changed in place, so that a contact being told goes on over the ones there were.
     /// </summary>
     internal Component[] contactHearers = [];
+    /// <summary>
+    /// The interface's note of this object's rectangle, found once and looked up again only once it is destroyed:
+    /// the interface walks every element twice a frame.
+    /// </summary>
+    internal Component? interfaceRectangle;
     internal Scene? scene;
     internal bool activeSelf = true;
     internal bool activeInHierarchy;

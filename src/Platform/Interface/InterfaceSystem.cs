@@ -170,7 +170,7 @@ public sealed class InterfaceSystem
     {
         var obj = t.SceneObject;
         if (!obj.ActiveInHierarchy) return;
-        var rt = obj.GetComponent<RectTransform>();
+        var rt = RectangleOf(obj);
         if (rt is not null)
         {
             rt.Validate(parentsValid: true);
@@ -204,6 +204,19 @@ public sealed class InterfaceSystem
         }
         var children = t.Children;
         for (int i = 0; i < children.Count; i++) Visit(children[i], canvas, alpha, blocks);
+    }
+
+    // The object's first rectangle that is not destroyed, as GetComponent finds it. Components are only ever added
+    // after the others and a destroyed one stays destroyed, so the one found stays the first until it is destroyed.
+    private static RectTransform? RectangleOf(SceneObject obj)
+    {
+        var rt = (RectTransform?)obj.interfaceRectangle;
+        if (rt is null || rt.destroyed)
+        {
+            rt = obj.GetComponent<RectTransform>();
+            obj.interfaceRectangle = rt;
+        }
+        return rt;
     }
 
     private void SortCanvases()
