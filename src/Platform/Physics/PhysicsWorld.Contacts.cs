@@ -70,10 +70,22 @@ public sealed partial class PhysicsWorld
     // Trigger contacts that stand still need no search. The triggers are filed by the cells of space (4 m a side)
     // their boxes cover; a collider that moved calls up the triggers filed under its cells.
     private const float CellSize = 4f;
-    private const int MostCells = 256; // a trigger across more cells is filed as wide (met by every mover); a mover that large asks the tree
+    private const int MostCells = 256;
+
+    /// <summary>
+    /// A trigger filed under a cell, with its box as of its last search: a mover beside a standing trigger (an enemy
+    /// by a gate, a ball by a fire) tells at every step that they are apart from the cell's own list, without
+    /// fetching the trigger's collider and shape from memory. A trigger that moved searches again in the same step
+    /// and is filed anew with its new box; until then it is passed over, as it was.
+    /// </summary>
+    private struct FiledTrigger(Collider trigger, JBoundingBox box)
+    {
+        public readonly Collider Trigger = trigger;
+        public JBoundingBox Box = box;
+    } // a trigger across more cells is filed as wide (met by every mover); a mover that large asks the tree
     // With room for a busy step from the start, so that a fight's first crowded steps do not grow them.
-    private readonly Dictionary<long, List<Collider>> triggerCells = new(MostCells);
-    private readonly Stack<List<Collider>> cellListPool = new();
+    private readonly Dictionary<long, List<FiledTrigger>> triggerCells = new(MostCells);
+    private readonly Stack<List<FiledTrigger>> cellListPool = new();
     private readonly List<Collider> wideTriggers = new();
     private readonly List<Collider> searching = new(PairRoom);
     private readonly List<Collider> movedColliders = new(PairRoom);
@@ -140,7 +152,8 @@ public sealed partial class PhysicsWorld
                         if (triggerCells.TryGetValue(CellKey(x, y, z), out var filed))
                         {
                             found = true;
-                            for (int k = 0; k < filed.Count; k++) Meet(filed[k], c, s, box);
+                            for (int k = 0; k < filed.Count; k++)
+                                if (!JBoundingBox.Disjoint(filed[k].Box, box)) Meet(filed[k].Trigger, c, s, box);
                         }
             for (int k = 0; k < wideTriggers.Count; k++) Meet(wideTriggers[k], c, s, box);
             c.emptyCells = range;
@@ -196,7 +209,11 @@ public sealed partial class PhysicsWorld
     private void File(Collider t, in JBoundingBox box)
     {
         bool fits = CellRange(box, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
-        if (t.filed && (t.filedWide ? !fits : fits && t.cells == (x0, y0, z0, x1, y1, z1))) return;
+        if (t.filed && (t.filedWide ? !fits : fits && t.cells == (x0, y0, z0, x1, y1, z1)))
+        {
+            if (!t.filedWide) ForEachFiling(t, box, keep: true);
+            return;
+        }
         Unfile(t);
         triggerFiling++;
         t.filed = true;
@@ -214,11 +231,42 @@ public sealed partial class PhysicsWorld
                     long key = CellKey(x, y, z);
                     if (!triggerCells.TryGetValue(key, out var list))
                     {
-                        list = cellListPool.Count > 0 ? cellListPool.Pop() : new List<Collider>(2);
+                        list = cellListPool.Count > 0 ? cellListPool.Pop() : new List<FiledTrigger>(2);
                         triggerCells.Add(key, list);
                     }
-                    list.Add(t);
+                    list.Add(new FiledTrigger(t, box));
                 }
+    }
+
+    /// <summary>Gives a trigger's filings under its cells its new box (keep), or takes them out.</summary>
+    private void ForEachFiling(Collider t, in JBoundingBox box, bool keep)
+    {
+        var (x0, y0, z0, x1, y1, z1) = t.cells;
+        for (int x = x0; x <= x1; x++)
+            for (int y = y0; y <= y1; y++)
+                for (int z = z0; z <= z1; z++)
+                {
+                    long key = CellKey(x, y, z);
+                    if (!triggerCells.TryGetValue(key, out var list)) continue;
+                    int at = IndexOf(list, t);
+                    if (at < 0) continue;
+                    if (keep)
+                    {
+                        list[at] = new FiledTrigger(t, box);
+                        continue;
+                    }
+                    list.RemoveAt(at);
+                    if (list.Count > 0) continue;
+                    triggerCells.Remove(key);
+                    cellListPool.Push(list);
+                }
+    }
+
+    private static int IndexOf(List<FiledTrigger> list, Collider t)
+    {
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].Trigger == t) return i;
+        return -1;
     }
 
     /// <summary>Takes a trigger out of the cells (it left the world or stopped being a trigger).</summary>
@@ -232,18 +280,7 @@ public sealed partial class PhysicsWorld
             wideTriggers.Remove(t);
             return;
         }
-        var (x0, y0, z0, x1, y1, z1) = t.cells;
-        for (int x = x0; x <= x1; x++)
-            for (int y = y0; y <= y1; y++)
-                for (int z = z0; z <= z1; z++)
-                {
-                    long key = CellKey(x, y, z);
-                    if (!triggerCells.TryGetValue(key, out var list)) continue;
-                    list.Remove(t);
-                    if (list.Count > 0) continue;
-                    triggerCells.Remove(key);
-                    cellListPool.Push(list);
-                }
+        ForEachFiling(t, default, keep: false);
     }
 
     private static bool CellRange(in JBoundingBox box, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1)
@@ -416,8 +453,9 @@ public sealed partial class PhysicsWorld
     private bool BallOnBox(ColliderShape a, ColliderShape b)
     {
         ColliderShape ball, box;
-        if (a.Owner.geometry.Kind == ShapeKind.Sphere && b.FreeStanding && b.Owner.geometry.Kind == ShapeKind.Box) (ball, box) = (a, b);
-        else if (b.Owner.geometry.Kind == ShapeKind.Sphere && a.FreeStanding && a.Owner.geometry.Kind == ShapeKind.Box) (ball, box) = (b, a);
+        // The kinds kept on the shapes: a pair that is not a ball and a box is let go without reading its colliders.
+        if (a.Kind == ShapeKind.Sphere && b.FreeStanding && b.Kind == ShapeKind.Box) (ball, box) = (a, b);
+        else if (b.Kind == ShapeKind.Sphere && a.FreeStanding && a.Kind == ShapeKind.Box) (ball, box) = (b, a);
         else return false;
         if (ball.RigidBody is not { } body || box.RigidBody is not { } stand) return false;
         // A swept ball is the sweep's (it asks this filter too); a sleeping or kinematic one the simulation leaves alone.

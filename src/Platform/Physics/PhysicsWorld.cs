@@ -745,10 +745,21 @@ public sealed partial class PhysicsWorld
         {
             if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return true;
             // Pairs the simulation passes over by itself (no dynamic body, or none awake: a walking enemy against the
-            // walls it passes) are let go before anything of their colliders is read.
-            ref var da = ref a.RigidBody!.Data;
-            ref var db = ref b.RigidBody!.Data;
-            if ((!da.IsActive && !db.IsActive) || (da.MotionType != MotionType.Dynamic && db.MotionType != MotionType.Dynamic)) return false;
+            // walls it passes) are let go before anything of their colliders is read. A free-standing shape's own body
+            // is static for good, so a pair of a mover and a wall is settled by the mover's body alone (the wall's is
+            // read only beside a sleeping ball): a large level's walls are not fetched from memory at every step.
+            if (a.FreeStanding || b.FreeStanding)
+            {
+                var (mover, stand) = b.FreeStanding ? (a, b) : (b, a);
+                ref var dm = ref mover.RigidBody!.Data;
+                if (dm.MotionType != MotionType.Dynamic || (!dm.IsActive && !stand.RigidBody!.Data.IsActive)) return false;
+            }
+            else
+            {
+                ref var da = ref a.RigidBody!.Data;
+                ref var db = ref b.RigidBody!.Data;
+                if ((!da.IsActive && !db.IsActive) || (da.MotionType != MotionType.Dynamic && db.MotionType != MotionType.Dynamic)) return false;
+            }
             return !a.IsTrigger && !b.IsTrigger && owner.LayersTouch(a.Object.Layer, b.Object.Layer) && !owner.BallOnBox(a, b);
         }
     }
