@@ -19,7 +19,8 @@ internal sealed class ContactListener : Component
 /// <summary>A walker placed by code, pacing 3 m to and fro along z about where it started.</summary>
 internal sealed class Pacer : Component
 {
-    private float phase;
+    /// <summary>Where in its pacing it starts, in radians.</summary>
+    public float phase;
     private float home = float.NaN;
 
     protected override void OnPhysicsStep()
@@ -34,7 +35,8 @@ internal sealed class Pacer : Component
 /// <summary>A ball rolling to and fro along x, its velocity set every step.</summary>
 internal sealed class Shuttle : Component
 {
-    private float phase;
+    /// <summary>Where in its rolling it starts, in radians.</summary>
+    public float phase;
     private RigidBody? body;
 
     protected override void OnPhysicsStep()

@@ -8,7 +8,10 @@ namespace Drawbridge.Bench;
 /// <summary>
 /// A steady physics scene grown at constant density (a larger level, not a more crowded one): static walls on a
 /// level-sized floor, fire zones with an enemy in each, rolling balls, kinematic walkers through gate triggers.
-/// Its step should cost in proportion to its colliders.
+/// Its step should cost in proportion to its colliders. Every mover starts at its own point of its to-and-fro, so
+/// the scene's work is the same from step to step at every size: in step, the movers' trigger work rose and fell
+/// together over their 314-step cycle, and a size timed over a tenth of it (the largest) read whichever part the
+/// timing fell on.
 /// </summary>
 public sealed class PhysicsScaleBench : IBenchSuite
 {
@@ -98,7 +101,7 @@ public sealed class PhysicsScaleBench : IBenchSuite
                 var ball = Add(scene, $"ball{i}", Somewhere(0.3f));
                 ball.AddComponent<SphereCollider>().Radius = 0.2f;
                 ball.AddComponent<RigidBody>();
-                ball.AddComponent<Shuttle>();
+                ball.AddComponent<Shuttle>().phase = (float)random.NextDouble() * 2 * float.Pi;
                 ball.AddComponent<ContactListener>();
             }
             for (int i = 0; i < per; i++, made += 2)
@@ -107,7 +110,7 @@ public sealed class PhysicsScaleBench : IBenchSuite
                 var walker = Add(scene, $"walker{i}", at);
                 walker.AddComponent<BoxCollider>();
                 walker.AddComponent<RigidBody>().IsKinematic = true;
-                walker.AddComponent<Pacer>();
+                walker.AddComponent<Pacer>().phase = (float)random.NextDouble() * 2 * float.Pi;
                 var gate = Add(scene, $"gate{i}", at + new Vector3(0, 0, 3));
                 gate.AddComponent<BoxCollider>().IsTrigger = true;
                 gate.AddComponent<ContactListener>();
