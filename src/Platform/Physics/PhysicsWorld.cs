@@ -744,7 +744,7 @@ public sealed partial class PhysicsWorld
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return true;
-            // Pairs the simulation passes over by itself (no dynamic body, or none awake: a walking enemy against the
+            // Pairs the simulation passes over by itself (no dynamic body, or all of them asleep: a walking enemy against the
             // walls it passes) are let go before anything of their colliders is read. A free-standing shape's own body
             // is static for good, so a pair of a mover and a wall is settled by the mover's body alone (the wall's is
             // read only beside a sleeping ball): a large level's walls are not fetched from memory at every step.
