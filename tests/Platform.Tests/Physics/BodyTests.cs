@@ -211,18 +211,12 @@ public class WorldListTests
     [Fact]
     public void A_collider_moved_under_a_rigid_body_joins_it_and_leaves_it_when_moved_out()
     {
-        var cart = f.Object("cart", Vector3.Zero);
-        var body = cart.AddComponent<RigidBody>();
-        body.UseGravity = false;
+        var body = Cart();
         var crate = f.Box("crate", new Vector3(2, 0, 0));
         Assert.Null(crate.AttachedRigidBody);
 
-        crate.Transform.SetParent(cart.Transform);
-        f.Steps();
-        Assert.Same(body, crate.AttachedRigidBody);
-        body.Velocity = new Vector3(0, 0, 1);
-        f.Steps(50);
-        Assert.Equal(1f, crate.Transform.Position.Z, 2);
+        crate.Transform.SetParent(body.Transform);
+        AssertCarriedOneUnit(body, crate);
 
         crate.Transform.SetParent(null);
         f.Steps(10);
@@ -250,9 +244,7 @@ public class WorldListTests
     [Fact]
     public void A_collider_whose_grandparent_moves_under_a_rigid_body_joins_it_though_its_own_parent_stays()
     {
-        var cart = f.Object("cart", Vector3.Zero);
-        var body = cart.AddComponent<RigidBody>();
-        body.UseGravity = false;
+        var body = Cart();
         var stack = f.Object("stack", new Vector3(2, 0, 0));
         var crate = f.Object("crate", new Vector3(2, 0, 0), parent: stack.Transform).AddComponent<BoxCollider>();
         for (int i = 0; i < 5; i++)
@@ -262,7 +254,21 @@ public class WorldListTests
         }
         Assert.Null(crate.AttachedRigidBody);
 
-        stack.Transform.SetParent(cart.Transform);
+        stack.Transform.SetParent(body.Transform);
+        AssertCarriedOneUnit(body, crate);
+    }
+
+    /// <summary>A weightless rigid body at the origin, to carry colliders put under it.</summary>
+    private RigidBody Cart()
+    {
+        var body = f.Object("cart", Vector3.Zero).AddComponent<RigidBody>();
+        body.UseGravity = false;
+        return body;
+    }
+
+    /// <summary>After a step the collider belongs to the body, and moves a unit with it over a second.</summary>
+    private void AssertCarriedOneUnit(RigidBody body, Collider crate)
+    {
         f.Steps();
         Assert.Same(body, crate.AttachedRigidBody);
         body.Velocity = new Vector3(0, 0, 1);
