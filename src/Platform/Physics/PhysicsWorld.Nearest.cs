@@ -48,7 +48,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>A layer this many colliders or fewer is looked through whole: a short loop beats any look-up.</summary>
-    private const int FlatCount = 64;
+    private const int FlatCount = 48;
 
     private float[] flatSquares = new float[64];
 
@@ -107,9 +107,27 @@ public sealed partial class PhysicsWorld
             return qx * qx + qz * qz <= within * within;
         }
 
-        /// <summary>The capsule's exact test, as <c>CapsuleOverlap</c> makes it.</summary>
+        /// <summary>The capsule's exact test, as <c>CapsuleOverlap</c> makes it (<see cref="PhysicsWorld.Touches"/>).</summary>
+        /// <remarks>
+        /// A sphere or a capsule is settled by its centre's distance to the segment in nearly every case: that sum is
+        /// made here as the shared test makes it, step for step, without first building the shared test's segment
+        /// and box (writing them out and reading them straight back cost more than the rest of a small query).
+        /// </remarks>
         public bool Touches(ColliderShape shape)
         {
+            if (shape.Kind != ShapeKind.Box)
+            {
+                var bounds = shape.WorldBoundingBox;
+                var centre = new Vector3(bounds.Min.X + bounds.Max.X, bounds.Min.Y + bounds.Max.Y, bounds.Min.Z + bounds.Max.Z) * 0.5f;
+                var along = B - A;
+                float lengthSquared = along.LengthSquared();
+                float inverseLengthSquared = lengthSquared > 1e-12f ? 1f / lengthSquared : 0f;
+                float t = Math.Clamp(Vector3.Dot(centre - A, along) * inverseLengthSquared, 0f, 1f);
+                float distance = Vector3.DistanceSquared(A + along * t, centre);
+                float within = Radius + shape.Radius;
+                if (distance <= within * within) return true;
+                if (shape.Kind == ShapeKind.Sphere || distance > Square(within + shape.HalfLength)) return false;
+            }
             if (!prepared)
             {
                 prepared = true;
@@ -121,8 +139,9 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    // The larger of two numbers known not to be NaN.
+    // The larger and the smaller of two numbers known not to be NaN.
     private static float Larger(float a, float b) => a > b ? a : b;
+    private static float Smaller(float a, float b) => a < b ? a : b;
 
     /// <summary>One free-standing collider filed for the nearest query: its hit transform's ground place and reach.</summary>
     private struct NearEntry
@@ -402,16 +421,16 @@ public sealed partial class PhysicsWorld
             var squared = ex * ex + ez * ez;
             var qx = x - startX;
             var qz = z - startZ;
-            var t = Vector128.Min(Vector128.Max((qx * alongX + qz * alongZ) * inverse, Vector128<float>.Zero), Vector128<float>.One);
+            var t = Vector128.MinNative(Vector128.MaxNative((qx * alongX + qz * alongZ) * inverse, Vector128<float>.Zero), Vector128<float>.One);
             qx -= alongX * t;
             qz -= alongZ * t;
             var within = radius + Vector128.LoadUnsafe(ref extents, (nuint)i);
             var inReach = Vector128.LessThanOrEqual(qx * qx + qz * qz, within * within);
             var candidate = Vector128.ConditionalSelect(inReach, squared, far);
             candidate.StoreUnsafe(ref square, (nuint)i);
-            least = Vector128.Min(least, candidate);
+            least = Vector128.MinNative(least, candidate);
         }
-        float pickSquared = float.Min(float.Min(least[0], least[1]), float.Min(least[2], least[3]));
+        float pickSquared = Smaller(Smaller(least[0], least[1]), Smaller(least[2], least[3]));
         if (!(pickSquared < search.Limit)) return;
         int pick = -1, alike = 0;
         for (int i = 0; i < count; i++)
