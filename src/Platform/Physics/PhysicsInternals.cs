@@ -38,6 +38,9 @@ internal sealed class ColliderShape : TransformedShape, IDynamicTreeProxy
     public readonly float HalfLength;
     public bool IsTrigger;
 
+    /// <summary>Where the nearest query has the shape filed: its layer (-1: not filed) and its entry there (-1: carried, counted only).</summary>
+    public int NearLayer = -1, NearSlot = -1;
+
     /// <summary>
     /// On a static body of its own (no rigid body carries it), for the shape's whole life: two such shapes never
     /// collide, so the simulation keeps no pair of them.

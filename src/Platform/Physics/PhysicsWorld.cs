@@ -409,7 +409,7 @@ public sealed partial class PhysicsWorld
             return;
         }
         c.geometry = g;
-        NoteReachSlack(c);
+        NoteForNearest(c);
         MoveFreeStanding(c.ownBody!, c.shape, g);
     }
 
@@ -535,7 +535,11 @@ public sealed partial class PhysicsWorld
     {
         var components = o.Components;
         for (int i = 0; i < components.Count; i++)
-            if (components[i] is Collider { world: not null } c && c.world == this) MarkMoved(c, stepIndex + 1);
+            if (components[i] is Collider { world: not null } c && c.world == this)
+            {
+                MarkMoved(c, stepIndex + 1);
+                NearestLayerChanged(c);
+            }
     }
 
     /// <summary>An object of the scene moved under another parent: every collider looks for its carrier again when it next moves.</summary>
@@ -595,7 +599,7 @@ public sealed partial class PhysicsWorld
                 c.ownBody = own;
             }
             c.shape = shape;
-            NoteReachSlack(c);
+            NoteForNearest(c);
             MarkMoved(c, stepIndex + 1);
         }
         catch (Exception e)
@@ -612,6 +616,7 @@ public sealed partial class PhysicsWorld
     {
         if (c.shape is not { } shape) return;
         c.shape = null;
+        ForgetForNearest(shape);
         if (c.ownBody is { } own)
         {
             c.ownBody = null;
