@@ -62,24 +62,7 @@ public static class DrawingScenes
         var art = new ShowcaseArt();
         var assets = new DrawingAssets();
         var scene = engine.Scene;
-        engine.Rendering.AmbientColour = new Colour(0.46f, 0.52f, 0.66f);
-
-        var cameraObject = scene.CreateObject("Main Camera");
-        cameraObject.Tag = Camera.MainCameraTag;
-        cameraObject.Transform.Position = ShowcaseScene.CameraPosition;
-        cameraObject.Transform.LookAt(ShowcaseScene.CameraTarget);
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.FieldOfView = 40f;
-        cameraObject.AddComponent<KeepArenaInView>().PortraitFieldOfView = camera.FieldOfView;
-        camera.NearClip = 0.5f;
-        camera.FarClip = 150f;
-        camera.BackgroundColour = Palette.Sky;
-
-        var sun = scene.CreateObject("Sun");
-        sun.Transform.LocalEulerAngles = new Vector3(52f, 35f, 0f);
-        var light = sun.AddComponent<DirectionalLight>();
-        light.Colour = new Colour(1f, 0.9f, 0.74f);
-        light.Intensity = 1.1f;
+        var camera = ShowcaseScene.BuildView(engine);
 
         var arena = DrawingArena.Build(scene, art);
         var props = ShowcaseProps.Build(scene, art);

@@ -104,23 +104,7 @@ public static class RunningScene
         // The saved level's floor is painted first, while everything else is put together.
         int saved = Math.Clamp(engine.Preferences.GetInt("LevelIndex", 0), 0, data.Levels.Count - 1);
 
-        engine.Rendering.AmbientColour = new Colour(0.46f, 0.52f, 0.66f);
-        var cameraObject = scene.CreateObject("Main Camera");
-        cameraObject.Tag = Camera.MainCameraTag;
-        cameraObject.Transform.Position = ShowcaseScene.CameraPosition;
-        cameraObject.Transform.LookAt(ShowcaseScene.CameraTarget);
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.FieldOfView = 40f;
-        cameraObject.AddComponent<KeepArenaInView>().PortraitFieldOfView = camera.FieldOfView;
-        camera.NearClip = 0.5f;
-        camera.FarClip = 160f;
-        camera.BackgroundColour = Drawbridge.Content.Art.Palette.Sky;
-
-        var sun = scene.CreateObject("Sun");
-        sun.Transform.LocalEulerAngles = new Vector3(52f, 35f, 0f);
-        var light = sun.AddComponent<DirectionalLight>();
-        light.Colour = new Colour(1f, 0.9f, 0.74f);
-        light.Intensity = 1.1f;
+        var camera = ShowcaseScene.BuildView(engine, farClip: 160f);
 
         cast.Prepare(data, assets);
         var tutorial = new TutorialSetup();

@@ -24,14 +24,12 @@ public static class ShowcaseScene
     public static readonly Vector3 CameraPosition = new(0f, 26f, -24.5f);
     public static readonly Vector3 CameraTarget = new(0f, 0f, 0.2f);
 
-    public static void Build(Engine engine)
+    /// <summary>
+    /// The view every arena is seen in: the camera above and behind the turret (widened to keep the arena in a
+    /// portrait window), the evening sun and the sky's ambient light.
+    /// </summary>
+    public static Camera BuildView(Engine engine, float farClip = 150f)
     {
-        // The textures, pictures and sounds are painted on worker threads while the scene objects are made here.
-        var art = new ShowcaseArt();
-        var hudPictures = new HudPictures();
-        var ambientLoop = Task.Run(() => ArtSounds.AmbientLoop());
-        var click = Task.Run(ArtSounds.Click);
-
         var scene = engine.Scene;
         engine.Rendering.AmbientColour = new Colour(0.46f, 0.52f, 0.66f);
 
@@ -43,7 +41,7 @@ public static class ShowcaseScene
         camera.FieldOfView = 40f;
         cameraObject.AddComponent<KeepArenaInView>().PortraitFieldOfView = camera.FieldOfView;
         camera.NearClip = 0.5f;
-        camera.FarClip = 150f;
+        camera.FarClip = farClip;
         camera.BackgroundColour = Palette.Sky;
 
         var sun = scene.CreateObject("Sun");
@@ -51,6 +49,19 @@ public static class ShowcaseScene
         var light = sun.AddComponent<DirectionalLight>();
         light.Colour = new Colour(1f, 0.9f, 0.74f);
         light.Intensity = 1.1f;
+        return camera;
+    }
+
+    public static void Build(Engine engine)
+    {
+        // The textures, pictures and sounds are painted on worker threads while the scene objects are made here.
+        var art = new ShowcaseArt();
+        var hudPictures = new HudPictures();
+        var ambientLoop = Task.Run(() => ArtSounds.AmbientLoop());
+        var click = Task.Run(ArtSounds.Click);
+
+        var scene = engine.Scene;
+        var camera = BuildView(engine);
 
         ShowcaseArena.Build(scene, art);
         ShowcaseProps.Build(scene, art);

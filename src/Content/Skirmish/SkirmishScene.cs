@@ -61,9 +61,7 @@ public static class SkirmishScene
         var assets = new DrawingAssets();
         var scene = engine.Scene;
         GameLayers.Configure(engine.Physics);
-        engine.Rendering.AmbientColour = new Colour(0.46f, 0.52f, 0.66f);
-
-        var camera = Camera(scene);
+        var camera = ShowcaseScene.BuildView(engine);
         var arena = DrawingArena.Build(scene, art);
         var props = ShowcaseProps.Build(scene, art, pieces: false);
         _ = props;
@@ -191,27 +189,6 @@ public static class SkirmishScene
     {
         for (float x = row.From; x <= row.To + 1e-3f; x += width)
             scene.Instantiate(piece, new Vector3(x, 0, row.Z), Quaternion.Identity, parent.Transform);
-    }
-
-    private static Camera Camera(Scene scene)
-    {
-        var cameraObject = scene.CreateObject("Main Camera");
-        cameraObject.Tag = Platform.Rendering.Camera.MainCameraTag;
-        cameraObject.Transform.Position = ShowcaseScene.CameraPosition;
-        cameraObject.Transform.LookAt(ShowcaseScene.CameraTarget);
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.FieldOfView = 40f;
-        cameraObject.AddComponent<KeepArenaInView>().PortraitFieldOfView = camera.FieldOfView;
-        camera.NearClip = 0.5f;
-        camera.FarClip = 150f;
-        camera.BackgroundColour = Palette.Sky;
-
-        var sun = scene.CreateObject("Sun");
-        sun.Transform.LocalEulerAngles = new Vector3(52f, 35f, 0f);
-        var light = sun.AddComponent<DirectionalLight>();
-        light.Colour = new Colour(1f, 0.9f, 0.74f);
-        light.Intensity = 1.1f;
-        return camera;
     }
 
     private static SceneObject Canvas(Scene scene, Camera camera)

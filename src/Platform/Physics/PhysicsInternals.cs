@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 using Drawbridge.Platform.Core;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -35,6 +37,9 @@ internal sealed class ColliderShape : TransformedShape, IDynamicTreeProxy
     public readonly float Radius;
     public readonly float HalfLength;
     public bool IsTrigger;
+
+    /// <summary>Where the nearest query has the shape filed: its layer (-1: not filed) and its entry there (-1: carried, counted only).</summary>
+    public int NearLayer = -1, NearSlot = -1;
 
     /// <summary>
     /// On a static body of its own (no rigid body carries it), for the shape's whole life: two such shapes never
@@ -134,4 +139,35 @@ internal static class PhysicsMath
 
     /// <summary>Equal rotations (q and -q are the same turn).</summary>
     public static bool Near(Quaternion a, Quaternion b, float tolerance) => float.Abs(Quaternion.Dot(a, b)) >= 1f - tolerance;
+}
+
+/// <summary>
+/// Asks the processor to start fetching an object's memory, a few items ahead of a loop that will read it. A large
+/// level's pairs, hearing components and bodies are spread over a heap far larger than the caches: read one after
+/// another, each waits for memory in turn; fetched ahead, their waits overlap. Only a hint: it reads nothing, cannot
+/// fault, and does nothing where the processor has no such instruction.
+/// </summary>
+internal static class MemoryAhead
+{
+    /// <summary>How many items ahead a loop asks for the object it reads itself, and half that for what it points to.</summary>
+    public const int Distance = 8;
+
+    // The layout of any object as far as its first field: enough to take the object's address.
+    private sealed class Any
+    {
+#pragma warning disable CS0649 // never read or written: only its address is taken
+        public byte First;
+#pragma warning restore CS0649
+    }
+
+    /// <summary>The object's first <paramref name="lines"/> cache lines (64 bytes each; 1 to 3).</summary>
+    public static unsafe void Fetch(object? o, int lines = 1)
+    {
+        if (o is null || !Sse.IsSupported) return;
+        // Taken and used at once: should the collector move the object in between, a stale address only wastes the hint.
+        byte* at = (byte*)Unsafe.AsPointer(ref Unsafe.As<Any>(o).First);
+        Sse.Prefetch0(at);
+        if (lines > 1) Sse.Prefetch0(at + 64);
+        if (lines > 2) Sse.Prefetch0(at + 128);
+    }
 }

@@ -41,6 +41,7 @@ public sealed partial class PhysicsWorld
         int keep = 0;
         for (int i = 0; i < activePairs.Count; i++)
         {
+            if (i + MemoryAhead.Distance < activePairs.Count) MemoryAhead.Fetch(activePairs[i + MemoryAhead.Distance], lines: 3);
             var p = activePairs[i];
             if (p.Removed)
             {
@@ -116,12 +117,14 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < movedColliders.Count; i++)
         {
             // Only trigger pairs hold by standing still (a collision pair is measured whenever it is not reported).
+            if (i + MemoryAhead.Distance < movedColliders.Count) MemoryAhead.Fetch(movedColliders[i + MemoryAhead.Distance], lines: 3);
             var c = movedColliders[i];
             if (c.movedStep != stepIndex || c.triggerPairs == 0 || c.pairs is not { } held) continue;
             for (int k = 0; k < held.Count; k++) held[k].MovedStep = stepIndex;
         }
         for (int i = 0; i < movedColliders.Count && !searchedAll; i++)
         {
+            FetchMoversAhead(i);
             var c = movedColliders[i];
             if (c.world != this || c.shape is not { } s) continue;
             if (c.IsTrigger)
@@ -185,6 +188,14 @@ public sealed partial class PhysicsWorld
         }
         searching.Clear();
         triggerCandidates.Clear();
+    }
+
+    /// <summary>While mover <paramref name="i"/> is looked up: the one further on, and the shape of the one half as far.</summary>
+    private void FetchMoversAhead(int i)
+    {
+        int far = i + MemoryAhead.Distance, near = i + MemoryAhead.Distance / 2;
+        if (far < movedColliders.Count) MemoryAhead.Fetch(movedColliders[far], lines: 3);
+        if (near < movedColliders.Count) MemoryAhead.Fetch(movedColliders[near].shape, lines: 3);
     }
 
     /// <summary>A standing trigger and a collider that moved near it: whether they touch now.</summary>
@@ -332,9 +343,10 @@ public sealed partial class PhysicsWorld
 
     private void DetectCollisions()
     {
-        foreach (var rb in bodies)
+        for (int i = 0; i < bodies.Count; i++)
         {
-            if (rb.body is not { } body) continue;
+            FetchBodiesAhead(i);
+            if (bodies[i].body is not { } body) continue;
             foreach (var arbiter in body.Contacts)
             {
                 ref var data = ref arbiter.Handle.Data;
@@ -610,8 +622,10 @@ public sealed partial class PhysicsWorld
         endedPairs.Clear();
 
         delivering.AddRange(activePairs);
-        foreach (var p in delivering)
+        for (int i = 0; i < delivering.Count; i++)
         {
+            FetchAhead(delivering, i);
+            var p = delivering[i];
             if (p.Removed) continue; // a side left during this delivery
             if (p.Begun)
             {
@@ -626,6 +640,22 @@ public sealed partial class PhysicsWorld
         delivering.Clear();
 
         DeliverDropped();
+    }
+
+    /// <summary>
+    /// While pair <paramref name="i"/> is told: the pair further on and the hearers of the one half as far (its pair
+    /// fetched by now), so that the misses of a large level's thousands of stays overlap instead of following each other.
+    /// </summary>
+    private static void FetchAhead(List<ContactPair> list, int i)
+    {
+        int far = i + MemoryAhead.Distance, near = i + MemoryAhead.Distance / 2;
+        if (far < list.Count) MemoryAhead.Fetch(list[far], lines: 3);
+        if (near < list.Count)
+        {
+            var q = list[near];
+            MemoryAhead.Fetch(q.OnlyHearerA);
+            MemoryAhead.Fetch(q.OnlyHearerB);
+        }
     }
 
     private void DeliverDropped()

@@ -130,8 +130,10 @@ public sealed partial class PhysicsWorld
         stepIndex++;
 
         var gravityChange = gravity * step;
-        foreach (var rb in bodies)
+        for (int i = 0; i < bodies.Count; i++)
         {
+            FetchBodiesAhead(i);
+            var rb = bodies[i];
             var body = rb.body!;
             rb.activeAtStepStart = body.IsActive;
             if (rb.IsKinematic)
@@ -221,6 +223,14 @@ public sealed partial class PhysicsWorld
         rb.reach = reach;
     }
 
+    /// <summary>While body <paramref name="i"/> is worked on: the one further on, and the simulation's body of the one half as far.</summary>
+    private void FetchBodiesAhead(int i)
+    {
+        int far = i + MemoryAhead.Distance, near = i + MemoryAhead.Distance / 2;
+        if (far < bodies.Count) MemoryAhead.Fetch(bodies[far], lines: 3);
+        if (near < bodies.Count) MemoryAhead.Fetch(bodies[near].body, lines: 3);
+    }
+
     private static void ApplyDrag(RigidBody rb, SimBody body, float step)
     {
         if (rb.appliedDragStep == step) return;
@@ -234,11 +244,13 @@ public sealed partial class PhysicsWorld
     /// <summary>Moving bodies carry their objects along.</summary>
     private void WriteBack(Vector3 gravityChange)
     {
-        foreach (var rb in bodies)
+        for (int i = 0; i < bodies.Count; i++)
         {
+            FetchBodiesAhead(i);
+            var rb = bodies[i];
             var body = rb.body!;
             if (rb.activeAtStepStart || body.IsActive)
-                for (int i = 0; i < rb.colliders.Count; i++) MarkMoved(rb.colliders[i], stepIndex); // carried by the step
+                for (int k = 0; k < rb.colliders.Count; k++) MarkMoved(rb.colliders[k], stepIndex); // carried by the step
             if (!body.IsActive)
             {
                 // Fallen asleep as this step began: the gravity given to it was never used, so take it back.
@@ -306,6 +318,13 @@ public sealed partial class PhysicsWorld
         if (moved.Count == 0) return;
         for (int i = 0; i < moved.Count; i++)
         {
+            if (i + MemoryAhead.Distance < moved.Count) MemoryAhead.Fetch(moved[i + MemoryAhead.Distance], lines: 2);
+            if (i + MemoryAhead.Distance / 2 < moved.Count)
+            {
+                var ahead = moved[i + MemoryAhead.Distance / 2];
+                MemoryAhead.Fetch(ahead.Transform, lines: 3);
+                MemoryAhead.Fetch(ahead.Body?.body, lines: 3);
+            }
             var p = moved[i];
             p.Queued = false;
             if (p.Dropped) continue;
@@ -390,7 +409,7 @@ public sealed partial class PhysicsWorld
             return;
         }
         c.geometry = g;
-        NoteReachSlack(c);
+        NoteForNearest(c);
         MoveFreeStanding(c.ownBody!, c.shape, g);
     }
 
@@ -516,7 +535,11 @@ public sealed partial class PhysicsWorld
     {
         var components = o.Components;
         for (int i = 0; i < components.Count; i++)
-            if (components[i] is Collider { world: not null } c && c.world == this) MarkMoved(c, stepIndex + 1);
+            if (components[i] is Collider { world: not null } c && c.world == this)
+            {
+                MarkMoved(c, stepIndex + 1);
+                NearestLayerChanged(c);
+            }
     }
 
     /// <summary>An object of the scene moved under another parent: every collider looks for its carrier again when it next moves.</summary>
@@ -576,7 +599,7 @@ public sealed partial class PhysicsWorld
                 c.ownBody = own;
             }
             c.shape = shape;
-            NoteReachSlack(c);
+            NoteForNearest(c);
             MarkMoved(c, stepIndex + 1);
         }
         catch (Exception e)
@@ -593,6 +616,7 @@ public sealed partial class PhysicsWorld
     {
         if (c.shape is not { } shape) return;
         c.shape = null;
+        ForgetForNearest(shape);
         if (c.ownBody is { } own)
         {
             c.ownBody = null;

@@ -112,19 +112,31 @@ public class FightSceneTests
 
     /// <summary>
     /// Frames in which nobody shoots, no arrow lands and nothing is destroyed allocate nothing, arrows in the air and
-    /// goblins falling included. Work that allocated in such frames would show in nearly all of them; one-offs seen
-    /// only under load (once, in a full test run on a busy machine: 120 B in each of three fights, 600 frames apiece)
-    /// show in a frame or two, so a few frames of a fight may allocate, never more.
+    /// goblins falling included. The fight is played twice and a frame counts as allocating only when it allocated
+    /// in both plays: work that allocates comes back at the same frame of the same fight, while the per-thread
+    /// allocation count also moves by a few kilobytes at random frames whenever other threads of the process allocate
+    /// (a thread doing nothing but allocating arrays beside the fight is enough), as the other test classes do.
     /// </summary>
     [Fact]
     public void Fight_frames_without_a_shot_a_landing_or_a_destruction_allocate_nothing()
     {
-        var (allocating, frames, bytes) = QuietFrames();
+        long[] first = QuietFrameBytes(), second = QuietFrameBytes();
+        int frames = 0, allocating = 0;
+        var which = new System.Text.StringBuilder();
+        for (int frame = 0; frame < first.Length; frame++)
+        {
+            if (first[frame] < 0 || second[frame] < 0) continue;
+            frames++;
+            if (first[frame] == 0 || second[frame] == 0) continue;
+            allocating++;
+            which.Append($" frame {frame}: {first[frame]} B, then {second[frame]} B;");
+        }
         Assert.True(frames > 300, $"only {frames} quiet frames");
-        Assert.True(allocating <= 3, $"{allocating} of {frames} quiet frames allocated, {bytes} B in all");
+        Assert.True(allocating <= 3, $"{allocating} of {frames} quiet frames allocated in both plays:{which}");
     }
 
-    private static (int Allocating, int Frames, long Bytes) QuietFrames()
+    /// <summary>What each of 600 frames of a fight allocated, or -1 for a frame with a shot, a landing or a destruction.</summary>
+    private static long[] QuietFrameBytes()
     {
         var run = new FightRun();
         int shots = 0;
@@ -138,25 +150,21 @@ public class FightSceneTests
         run.Runner.Frames(120); // the first volleys, sweeps, hits and deaths
 
         var settled = new HashSet<ArrowFlight>();
-        long quiet = 0;
-        int frames = 0, allocating = 0;
-        for (int frame = 0; frame < 600; frame++)
+        var bytes = new long[600];
+        for (int frame = 0; frame < bytes.Length; frame++)
         {
             int shotsBefore = shots, arrowsBefore = Arrows(), goblinsBefore = run.Engine.Scene.CountWithTag("Enemy");
             long before = GC.GetAllocatedBytesForCurrentThread();
             run.Runner.Frame();
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            bytes[frame] = GC.GetAllocatedBytesForCurrentThread() - before;
             bool shot = shots > shotsBefore;
             bool gone = Arrows() < arrowsBefore || run.Engine.Scene.CountWithTag("Enemy") < goblinsBefore;
             bool landed = false;
             foreach (var flight in run.Engine.Scene.FindAll<ArrowFlight>(includeInactive: true))
                 if ((flight.IsStuck || !flight.SceneObject.ActiveInHierarchy) && settled.Add(flight)) landed = true;
-            if (shot || gone || landed) continue;
-            quiet += bytes;
-            frames++;
-            if (bytes > 0) allocating++;
+            if (shot || gone || landed) bytes[frame] = -1;
         }
-        return (allocating, frames, quiet);
+        return bytes;
 
         int Arrows() => run.Engine.Scene.FindAll<ArrowFlight>(includeInactive: true).Count;
     }

@@ -10,9 +10,9 @@ public class NearestInCapsuleTests
     private readonly List<QueryHit> hits = new();
 
     /// <summary>What the collected hits say: the first of those nearest to the point on the ground plane.</summary>
-    private Transform? NearestCollected(Vector3 a, Vector3 b, float radius, Vector3 from, int mask)
+    private Transform? NearestCollected(Vector3 a, Vector3 b, float radius, Vector3 from, int mask, TriggerHits triggers = TriggerHits.WorldDefault)
     {
-        f.World.CapsuleOverlap(a, b, radius, hits, mask);
+        f.World.CapsuleOverlap(a, b, radius, hits, mask, triggers);
         Transform? best = null;
         float bestSquared = 0f;
         foreach (var hit in hits)
@@ -25,8 +25,8 @@ public class NearestInCapsuleTests
         return best;
     }
 
-    private Transform? Nearest(Vector3 a, Vector3 b, float radius, Vector3 from, int mask) =>
-        f.World.NearestInCapsule(a, b, radius, from, out var hit, mask) ? hit.Transform : null;
+    private Transform? Nearest(Vector3 a, Vector3 b, float radius, Vector3 from, int mask, TriggerHits triggers = TriggerHits.WorldDefault) =>
+        f.World.NearestInCapsule(a, b, radius, from, out var hit, mask, triggers) ? hit.Transform : null;
 
     /// <summary>
     /// Spheres, capsules and boxes strewn over a field, many off their object's place (a centre offset), some on
@@ -85,8 +85,10 @@ public class NearestInCapsuleTests
         Assert.True(chosen > 30, $"only {chosen} choices: the field is too sparse to tell");
     }
 
-    [Fact]
-    public void On_equal_distances_takes_the_one_the_collected_hits_list_first()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(120)] // a crowded layer, looked up by cell
+    public void On_equal_distances_takes_the_one_the_collected_hits_list_first(int others)
     {
         // Twelve spheres on a ring round the point, at exactly equal ground distances, and a few further out.
         for (int i = 0; i < 12; i++)
@@ -95,10 +97,82 @@ public class NearestInCapsuleTests
             f.Sphere($"ring {i}", new Vector3(x, i / 4 * 0.5f, z), radius: 0.3f);
             f.Sphere($"out {i}", new Vector3(x * 1.15f, 0f, z * 1.15f), radius: 0.3f);
         }
+        for (int i = 0; i < others; i++) f.Sphere($"far {i}", new Vector3(20f + i % 12 * 2f, 0f, i / 12 * 2f), radius: 0.3f);
         f.World.CapsuleOverlap(Vector3.Zero, Vector3.Zero, 6f, hits);
         Assert.Equal(24, hits.Count);
         Assert.Same(NearestCollected(Vector3.Zero, Vector3.Zero, 6f, Vector3.Zero, -1), Nearest(Vector3.Zero, Vector3.Zero, 6f, Vector3.Zero, -1));
         Assert.StartsWith("ring", Nearest(Vector3.Zero, Vector3.Zero, 6f, Vector3.Zero, -1)!.SceneObject.Name);
+    }
+
+    /// <summary>
+    /// Free-standing colliders only (as a level's enemies are) on three layers, with two long walls among them, that
+    /// walk, jump across the field, turn, change layer, become triggers and back, are switched off and on or destroyed
+    /// between rounds of queries: what they are filed under must follow every change.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 24)]  // a few on each layer: each looked through whole
+    [InlineData(2, 600)] // many: looked up by cell
+    public void Keeps_up_with_colliders_that_walk_jump_change_layer_and_leave(int seed, int count)
+    {
+        var random = new Random(seed);
+        float Next(float span) => (random.NextSingle() - 0.5f) * span;
+        float side = float.Sqrt(count / 0.1f);
+        var colliders = new List<Collider>();
+        for (int i = 0; i < count; i++)
+        {
+            var obj = f.Object($"c{i}", new Vector3(Next(side), Next(1f), Next(side)), layer: i % 3);
+            Collider c = (i % 4) switch
+            {
+                0 => obj.AddComponent(new BoxCollider { Size = new Vector3(0.4f + random.NextSingle(), 1f, 0.4f + random.NextSingle()) }),
+                1 => obj.AddComponent(new SphereCollider { Radius = 0.2f + random.NextSingle() * 0.5f }),
+                _ => obj.AddComponent(new CapsuleCollider { Radius = 0.3f, Height = 1.5f + random.NextSingle() }),
+            };
+            if (i % 5 == 0) c.Center = new Vector3(Next(3f), Next(1f), Next(3f));
+            colliders.Add(c);
+        }
+        f.Box("wall a", new Vector3(0f, 0f, 0.2f * side), new Vector3(0.6f * side, 2f, 0.5f), layer: 1);
+        f.Box("wall b", new Vector3(-0.2f * side, 0f, 0f), new Vector3(0.5f, 2f, 0.7f * side), layer: 2);
+
+        int chosen = 0;
+        var masks = new[] { 1 << 0, 1 << 1, 0b011, 0b110, -1 };
+        for (int round = 0; round < 8; round++)
+        {
+            foreach (var c in colliders)
+            {
+                if (c.IsDestroyed) continue;
+                var t = c.Transform;
+                float roll = random.NextSingle();
+                if (roll < 0.5f) t.Position += new Vector3(Next(1.6f), 0f, Next(1.6f));
+                else if (roll < 0.53f) t.Position = new Vector3(Next(side), 0f, Next(side));
+                else if (roll < 0.58f) t.Rotation = Quaternion.CreateFromYawPitchRoll(Next(6f), 0f, 0f);
+                else if (roll < 0.63f) c.SceneObject.Layer = (c.SceneObject.Layer + 1) % 3;
+                else if (roll < 0.66f) c.IsTrigger = !c.IsTrigger;
+                else if (roll < 0.70f) c.Enabled = !c.Enabled;
+                else if (roll < 0.71f) f.Scene.Destroy(c.SceneObject);
+            }
+            if (round % 2 == 1) f.Steps();
+            for (int q = 0; q < 40; q++)
+            {
+                var start = new Vector3(Next(side), 0f, Next(side));
+                float turn = random.NextSingle() * float.Tau;
+                float length = q % 3 == 0 ? 0f : 3f;
+                var end = start + new Vector3(float.Sin(turn), 0f, float.Cos(turn)) * length;
+                // Mostly an attacker's own reach, sometimes a point elsewhere or a reach over the whole field.
+                var from = q % 7 == 0 ? new Vector3(Next(2f * side), 0f, Next(2f * side)) : start;
+                float radius = q % 11 == 0 ? side : q % 2 == 0 ? 6f : 2.5f;
+                int mask = masks[q % masks.Length];
+                var triggers = q % 4 == 0 ? TriggerHits.Ignore : TriggerHits.WorldDefault;
+                var expected = NearestCollected(start, end, radius, from, mask, triggers);
+                Assert.Same(expected, Nearest(start, end, radius, from, mask, triggers));
+                if (expected is not null) chosen++;
+            }
+        }
+        Assert.True(chosen > 160, $"only {chosen} choices: the field is too sparse to tell");
+
+        // Whatever leaves the world leaves the filing.
+        foreach (var c in colliders) if (!c.IsDestroyed) f.Scene.Destroy(c.SceneObject);
+        f.Steps();
+        Assert.Equal(2, f.World.FiledForNearest);
     }
 
     [Fact]
