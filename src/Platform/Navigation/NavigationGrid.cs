@@ -21,6 +21,12 @@ internal sealed class NavigationGrid
     public int Depth;
     public bool[] Floor = [];
     public bool[] Walkable = [];
+    /// <summary>
+    /// Per cell, how many cells out its square of walkable cells reaches (the chessboard distance to the nearest cell
+    /// that is not walkable, at most 255): 0 for a cell that is not walkable, 1 beside one, and every cell less than
+    /// that many cells away across and along is walkable.
+    /// </summary>
+    public byte[] Clearance = [];
     public float[] Height = [];
     public int[] Region = [];
     public int RegionCount;
@@ -59,6 +65,7 @@ internal sealed class NavigationGrid
             Walkable = new bool[count];
             Height = new float[count];
             Region = new int[count];
+            Clearance = new byte[count];
             queue = new int[count];
         }
         Array.Clear(Floor, 0, count);
@@ -71,6 +78,7 @@ internal sealed class NavigationGrid
         CutObstacles(a, s, keepObstacle);
         CutObstacles(b, s, keepObstacle);
         LabelRegions();
+        MeasureClearance();
     }
 
     /// <summary>Takes <paramref name="walkable"/> (row by row, <paramref name="width"/> cells a row) as the grid's cells, on flat ground.</summary>
@@ -85,10 +93,12 @@ internal sealed class NavigationGrid
         Walkable = new bool[count];
         Height = new float[count];
         Region = new int[count];
+        Clearance = new byte[count];
         queue = new int[count];
         Array.Copy(walkable, Walkable, count);
         Array.Copy(walkable, Floor, count);
         LabelRegions();
+        MeasureClearance();
     }
 
     private static bool FloorBounds(NavigationGeometry a, NavigationGeometry b, out Vector2 min, out Vector2 max)
@@ -258,6 +268,53 @@ internal sealed class NavigationGrid
         }
     }
 
+    /// <summary>
+    /// Works out <see cref="Clearance"/>: two sweeps over the rows, each taking the least of the neighbours already
+    /// swept plus one (cells outside the grid count as not walkable), give the exact chessboard distance.
+    /// </summary>
+    private void MeasureClearance()
+    {
+        int w = Width, d = Depth;
+        var clear = Clearance;
+        var walk = Walkable;
+        for (int z = 0; z < d; z++)
+        {
+            int row = z * w;
+            for (int x = 0; x < w; x++)
+            {
+                int i = row + x;
+                if (!walk[i]) { clear[i] = 0; continue; }
+                int least = 0;
+                if (x > 0 && z > 0)
+                {
+                    least = clear[i - 1];
+                    least = Math.Min(least, clear[i - w - 1]);
+                    least = Math.Min(least, clear[i - w]);
+                    least = x + 1 < w ? Math.Min(least, clear[i - w + 1]) : 0;
+                }
+                clear[i] = (byte)Math.Min(least + 1, byte.MaxValue);
+            }
+        }
+        for (int z = d - 1; z >= 0; z--)
+        {
+            int row = z * w;
+            for (int x = w - 1; x >= 0; x--)
+            {
+                int i = row + x;
+                if (clear[i] <= 1) continue;
+                int least = 0;
+                if (x + 1 < w && z + 1 < d)
+                {
+                    least = clear[i + 1];
+                    least = Math.Min(least, clear[i + w + 1]);
+                    least = Math.Min(least, clear[i + w]);
+                    least = x > 0 ? Math.Min(least, clear[i + w - 1]) : 0;
+                }
+                if (least + 1 < clear[i]) clear[i] = (byte)(least + 1);
+            }
+        }
+    }
+
     // ---- cells and points ----
 
     public Vector2 CellCentre(int x, int z) => new(Origin.X + (x + 0.5f) * CellSize, Origin.Y + (z + 0.5f) * CellSize);
@@ -363,9 +420,13 @@ internal sealed class NavigationGrid
         if (!(ax >= 0f && az >= 0f && ax < Width && az < Depth && bx >= 0f && bz >= 0f && bx < Width && bz < Depth)) return false;
         int x = (int)ax, z = (int)az;
         int endX = (int)bx, endZ = (int)bz;
-        var walk = Walkable;
+        // A cell is read by its clearance (0: not walkable), and the cells within the square of walkable cells around
+        // the last cell read need no reading: a long line over open ground reads a cell now and then instead of every
+        // cell it passes (the same cells are walked).
+        var clear = Clearance;
         int w = Width;
-        if (!walk[z * w + x]) return false;
+        int atX0 = x, atZ0 = z, room = clear[z * w + x];
+        if (room == 0) return false;
         // Where along the line (0 to 1) the n-th grid line of each axis is crossed, worked out afresh from the count
         // of lines crossed so far rather than by adding steps, whose rounding would let a leg slip past the corner
         // of a blocked cell on a long line.
@@ -377,25 +438,86 @@ internal sealed class NavigationGrid
         double perX = 1.0 / Math.Abs(dx), perZ = 1.0 / Math.Abs(dz); // infinite along an axis the line never crosses
         int crossedX = 0, crossedZ = 0;
         int guard = Math.Abs(endX - x) + Math.Abs(endZ - z) + 2;
-        while ((x != endX || z != endZ) && guard-- > 0)
+        while ((x != endX || z != endZ) && guard > 0)
         {
             double atX = stepX != 0 ? (firstX + crossedX) * perX : double.MaxValue;
             double atZ = stepZ != 0 ? (firstZ + crossedZ) * perZ : double.MaxValue;
             double diff = atX - atZ;
+            if (room > 1)
+            {
+                // A run of steps along one axis before the next line of the other is crossed, as far as it stays in
+                // the square (and short of the end): taken at once, as the same count of single steps would take it.
+                if (diff >= 1e-9)
+                {
+                    int limit = Math.Min(room - 1 - stepZ * (z - atZ0), guard);
+                    if (x == endX) limit = Math.Min(limit, Math.Abs(endZ - z));
+                    int run = RunLength(atX, firstZ, crossedZ, perZ, limit, alongZ: true);
+                    if (run > 0)
+                    {
+                        z += stepZ * run;
+                        crossedZ += run;
+                        guard -= run;
+                        continue;
+                    }
+                }
+                else if (diff <= -1e-9)
+                {
+                    int limit = Math.Min(room - 1 - stepX * (x - atX0), guard);
+                    if (z == endZ) limit = Math.Min(limit, Math.Abs(endX - x));
+                    int run = RunLength(atZ, firstX, crossedX, perX, limit, alongZ: false);
+                    if (run > 0)
+                    {
+                        x += stepX * run;
+                        crossedX += run;
+                        guard -= run;
+                        continue;
+                    }
+                }
+            }
+            guard--;
             if (Math.Abs(diff) < 1e-9)
             {
-                // Through a corner: both cells beside it must be open.
+                // Through a corner: both cells beside it must be open (they are, when the cell beyond is in the square).
                 int sideX = x + stepX, sideZ = z + stepZ;
-                if ((uint)sideX >= (uint)w || (uint)sideZ >= (uint)Depth) return false;
-                if (!walk[z * w + sideX] || !walk[sideZ * w + x]) return false;
+                if (Math.Abs(sideX - atX0) >= room || Math.Abs(sideZ - atZ0) >= room)
+                {
+                    if ((uint)sideX >= (uint)w || (uint)sideZ >= (uint)Depth) return false;
+                    if (clear[z * w + sideX] == 0 || clear[sideZ * w + x] == 0) return false;
+                }
                 x = sideX; z = sideZ;
                 crossedX++; crossedZ++;
             }
             else if (diff < 0) { x += stepX; crossedX++; }
             else { z += stepZ; crossedZ++; }
-            if ((uint)x >= (uint)w || (uint)z >= (uint)Depth || !walk[z * w + x]) return false;
+            if (Math.Abs(x - atX0) < room && Math.Abs(z - atZ0) < room) continue;
+            if ((uint)x >= (uint)w || (uint)z >= (uint)Depth) return false;
+            atX0 = x; atZ0 = z; room = clear[z * w + x];
+            if (room == 0) return false;
         }
         return x == endX && z == endZ; // a walk that lost its way counts as blocked
+    }
+
+    /// <summary>
+    /// How many of the next lines of one axis (at most <paramref name="limit"/>) are crossed, one by one, before the
+    /// line of the other axis at <paramref name="other"/>: the step-by-step walk steps along this axis while the other
+    /// line lies at least 1e-9 further on (ahead of it along z: other − here; along x: here − other, both as the walk
+    /// works them out).
+    /// </summary>
+    private static int RunLength(double other, double first, int crossed, double per, int limit, bool alongZ)
+    {
+        if (limit <= 0) return 0;
+        bool Steps(int i)
+        {
+            double here = (first + (crossed + i)) * per;
+            return alongZ ? other - here >= 1e-9 : here - other <= -1e-9;
+        }
+        // A first guess from the distance to the other line, then put right by the walk's own test (which grows
+        // false once along the run, and stays so).
+        double guess = float.IsFinite((float)other) ? other / per - first - crossed : limit;
+        int n = guess >= limit ? limit : guess <= 0 ? 0 : (int)guess;
+        while (n > 0 && !Steps(n - 1)) n--;
+        while (n < limit && Steps(n)) n++;
+        return n;
     }
 
     // ---- geometry helpers ----
