@@ -38,17 +38,17 @@ public sealed class CombatBench : IBenchSuite
         Bench.Ratio("per-attacker choice with the hits collected, 400 ÷ 100", collect200 / 200, collect50 / 50, 1.3);
         Bench.Ratio("nearest in reach ÷ hits collected, 200 among 400", choose200, collect200, 1.0);
         Bench.Ratio("nearest in reach ÷ hits collected, 50 among 100", choose50, collect50, 1.0);
-        // Whether the growth is the memory or the tree: 16 attackers of each field choose again and again, so that both
-        // keep only a small part of their field's objects in the core's cache, but walk their own field's tree.
+        // Whether the growth is the memory or the query: 16 attackers of each field choose again and again, so that both
+        // keep only a small part of their field's objects in the core's cache, but query their own field.
         var (few400, few100) = bench.Compare("16 of the 200 choose among the 400, again and again", large.ChooseFew,
             "16 of the 50 choose among the 100, again and again", small.ChooseFew, 200, 1.3);
-        Console.WriteLine($"  {"  so the larger tree's share | the memory's share",-58} {few400 / few100,11:0.00}x | {choose200 / 200 / (choose50 / 50) / (few400 / few100):0.00}x");
+        Console.WriteLine($"  {"  so the larger field's share | the memory's share",-58} {few400 / few100,11:0.00}x | {choose200 / 200 / (choose50 / 50) / (few400 / few100):0.00}x");
         var (step200, step50) = bench.Compare("a frame in which all 200 take an attack step (with turns)", large.AttackStep,
             "a frame in which all 50 take an attack step (with turns)", small.AttackStep, 20, 4 * 1.3);
         Bench.Ratio("per-attacker attack step, 200 among 400 ÷ 50 among 100", step200 / 200, step50 / 50, 1.3);
 
         Console.WriteLine("  -- one target choice: the nearest in reach beside a scan of every enemy's distance (same enemies, same answer)");
-        foreach (int n in new[] { 12, 25, 50, 100, 400, 2000 })
+        foreach (int n in new[] { 3, 6, 12, 25, 50, 100, 400, 2000 })
         {
             var field = new Field(attackers: 16, enemies: n, seed: 10 + n);
             field.CheckAgreement();

@@ -34,8 +34,7 @@ public sealed class PhysicsScaleBench : IBenchSuite
             calls[i] = Math.Max(2, 20_000 / counts[i]);
         }
         // Batches of every size in turn, so that each sees the same load on this shared machine.
-        var samples = new double[counts.Length][];
-        for (int i = 0; i < counts.Length; i++) samples[i] = new double[bench.Batches];
+        var samples = NewSamples(counts.Length, bench.Batches);
         for (int b = 0; b < bench.Batches; b++)
         {
             for (int i = 0; i < counts.Length; i++)
@@ -45,15 +44,30 @@ public sealed class PhysicsScaleBench : IBenchSuite
                 samples[i][b] = Stopwatch.GetElapsedTime(start).TotalNanoseconds / calls[i];
             }
         }
-        var cost = new double[counts.Length];
-        for (int i = 0; i < counts.Length; i++)
+        Report(bench, scenes, counts, samples, "; goal: at most 25x");
+
+        // Above, a small level's frames follow each other: from its second frame on its data is in the processor's
+        // own cache, which a game's step never finds, with a frame's drawing and the rest run between two steps; the
+        // largest level's data never fits, so the growth above is partly how much of each level stays cached. Here
+        // every frame follows one frame of each other size, so that every size starts each frame equally cold.
+        Console.WriteLine("  -- the same, one frame of each size in turn: every frame follows the other sizes' frames");
+        var coldSamples = NewSamples(counts.Length, bench.Batches);
+        const int rounds = 10;
+        for (int b = 0; b < bench.Batches; b++)
         {
-            Array.Sort(samples[i]);
-            cost[i] = samples[i][bench.Batches / 2];
-            Console.WriteLine($"  {$"{scenes[i].Colliders,6} colliders: one frame with its physics step",-58} {Bench.Format(cost[i]),12}");
+            var total = new double[counts.Length];
+            for (int k = 0; k < rounds; k++)
+            {
+                for (int i = 0; i < counts.Length; i++)
+                {
+                    long start = Stopwatch.GetTimestamp();
+                    scenes[i].Frame();
+                    total[i] += Stopwatch.GetElapsedTime(start).TotalNanoseconds;
+                }
+            }
+            for (int i = 0; i < counts.Length; i++) coldSamples[i][b] = total[i] / rounds;
         }
-        for (int i = 1; i < counts.Length; i++)
-            Console.WriteLine($"  {$"cost growth 1,000 -> {counts[i]:N0} ({counts[i] / 1000}x the colliders{(counts[i] == 20000 ? "; goal: at most 25x" : "")})",-58} {cost[i] / cost[0],9:0.00}x");
+        Report(bench, scenes, counts, coldSamples, "");
 
         var empty = new HeadlessRunner(frameSeconds: 0.02f);
         empty.Frames(100);
@@ -65,6 +79,26 @@ public sealed class PhysicsScaleBench : IBenchSuite
         oneBall.Frames(100);
         bench.Compare("an empty world: one frame with its physics step", () => empty.Frame(),
             "a world of one resting ball: the same", () => oneBall.Frame(), 2000, 1.0);
+    }
+
+    private static double[][] NewSamples(int sizes, int batches)
+    {
+        var samples = new double[sizes][];
+        for (int i = 0; i < sizes; i++) samples[i] = new double[batches];
+        return samples;
+    }
+
+    private static void Report(Bench bench, GrowingScene[] scenes, int[] counts, double[][] samples, string goal)
+    {
+        var cost = new double[counts.Length];
+        for (int i = 0; i < counts.Length; i++)
+        {
+            Array.Sort(samples[i]);
+            cost[i] = samples[i][bench.Batches / 2];
+            Console.WriteLine($"  {$"{scenes[i].Colliders,6} colliders: one frame with its physics step",-58} {Bench.Format(cost[i]),12}");
+        }
+        for (int i = 1; i < counts.Length; i++)
+            Console.WriteLine($"  {$"cost growth 1,000 -> {counts[i]:N0} ({counts[i] / 1000}x the colliders{(counts[i] == 20000 ? goal : "")})",-58} {cost[i] / cost[0],9:0.00}x");
     }
 
     private sealed class GrowingScene

@@ -48,17 +48,24 @@ public sealed partial class PhysicsWorld
                 LeaveActive(p);
                 continue;
             }
-            if (p.Stamp != stepIndex)
+            bool touches = p.Stamp == stepIndex;
+            if (!touches)
             {
                 // A trigger pair of two colliders that stood still touches as it did (layers, carriers and placement
-                // are as they were: a change to any of them counts as a move). A collision pair the simulation did not
-                // report is measured again.
-                if (!p.IsTrigger) Hold(p);
-                else if (!searchedAll && p.MovedStep != stepIndex) p.Stamp = stepIndex;
+                // are as they were: a change to any of them counts as a move), and is kept without writing to it: a
+                // large level's standing pairs are not made dirty at every step. A collision pair the simulation did
+                // not report is measured again.
+                if (!p.IsTrigger)
+                {
+                    Hold(p);
+                    touches = p.Stamp == stepIndex;
+                }
+                else touches = !searchedAll && p.MovedStep != stepIndex;
             }
-            if (p.Stamp == stepIndex)
+            if (touches)
             {
-                activePairs[keep++] = p;
+                if (keep != i) activePairs[keep] = p;
+                keep++;
                 continue;
             }
             Detach(p);
