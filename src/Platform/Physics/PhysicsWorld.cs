@@ -471,15 +471,20 @@ public sealed partial class PhysicsWorld
     private static extern void TreeFindPairs(DynamicTree tree, int index, int node);
 
     /// <summary>
-    /// Which pairs of shapes the simulation's tree keeps for collision: none of one body, and none of two
-    /// free-standing colliders, which never collide (a level is mostly such colliders; with them paired, every step
-    /// walked every wall's pair with the floor).
+    /// Which pairs of shapes the simulation's tree keeps for collision: none of one body, and none without a dynamic
+    /// body, which never collide. A level is mostly free-standing colliders, and its walking enemies are kinematic
+    /// bodies: paired, every wall with the floor, and every walker with the floor and the walls and gates it passed,
+    /// were read at every step to be passed over again (a large level's walkers were two fifths of the pairs).
+    /// A body that turns dynamic looks for its pairs afresh (<see cref="MotionChanged"/>).
     /// </summary>
     private static bool KeepPair(IDynamicTreeProxy a, IDynamicTreeProxy b)
     {
-        if (a is ColliderShape sa && b is ColliderShape sb) return !(sa.FreeStanding && sb.FreeStanding) && sa.RigidBody != sb.RigidBody;
+        if (a is ColliderShape sa && b is ColliderShape sb) return sa.RigidBody != sb.RigidBody && (IsDynamic(sa) || IsDynamic(sb));
         return World.DefaultDynamicTreeFilter(a, b);
     }
+
+    // A free-standing collider's own body is static for its whole life: its data is not read.
+    private static bool IsDynamic(ColliderShape s) => !s.FreeStanding && s.RigidBody!.Data.MotionType == MotionType.Dynamic;
 
     private static float Tolerance(Vector3 v) => 1e-5f * (1f + float.Max(float.Abs(v.X), float.Max(float.Abs(v.Y), float.Abs(v.Z))));
 
@@ -742,6 +747,13 @@ public sealed partial class PhysicsWorld
     {
         if (rb.body is not { } body) return;
         body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        // The tree keeps pairs only with a dynamic body (KeepPair): its shapes are filed afresh, so that a body turned
+        // dynamic finds the floor it stands on at once, and one turned kinematic lets go of the pairs it no longer needs.
+        for (int i = 0; i < rb.colliders.Count; i++)
+        {
+            RemoveShape(rb.colliders[i]);
+            AddShape(rb.colliders[i]);
+        }
         UpdateMass(rb);
         body.SetActivationState(true);
     }

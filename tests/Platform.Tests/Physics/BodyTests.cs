@@ -129,15 +129,23 @@ public class BodyTests
     }
 
     [Theory]
-    [InlineData("box")]
-    [InlineData("ball")]
-    public void A_kinematic_body_walked_on_a_floor_and_then_let_fall_stands_on_it(string shape)
+    [InlineData("box", true)]
+    [InlineData("ball", true)]
+    [InlineData("box", false)] // made dynamic, then kinematic: it lets go of its pairs with the floor, and finds them again
+    public void A_kinematic_body_walked_on_a_floor_and_then_let_fall_stands_on_it(string shape, bool kinematicFromStart)
     {
         f.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
         var walker = f.Object("walker", new Vector3(0, 0.5f, 0));
         if (shape == "box") walker.AddComponent<BoxCollider>();
         else walker.AddComponent<SphereCollider>().Radius = 0.5f;
-        var body = walker.AddComponent(new RigidBody { IsKinematic = true, UseGravity = true }); // kinematic from the start
+        var body = kinematicFromStart
+            ? walker.AddComponent(new RigidBody { IsKinematic = true, UseGravity = true })
+            : walker.AddComponent<RigidBody>();
+        if (!kinematicFromStart)
+        {
+            f.Steps();
+            body.IsKinematic = true;
+        }
         for (int i = 1; i <= 60; i++)
         {
             walker.Transform.Position = new Vector3(0.05f * i, 0.5f, 0); // a steady walk: re-filed now and then, not at every step
