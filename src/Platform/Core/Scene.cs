@@ -240,14 +240,18 @@ public sealed class Scene
         // Components queued while these run wait for the next frame.
         firstFrameBatch.AddRange(firstFrameQueue);
         firstFrameQueue.Clear();
+        int ran = 0;
         foreach (var c in firstFrameBatch)
         {
             if (c.destroyed || c.firstFrameDone) continue;
             if (!c.IsActiveAndEnabled) continue; // queued again when it is next enabled
             c.firstFrameDone = true;
+            ran++;
             if ((c.hooks & ComponentHooks.BeforeFirstFrame) != 0) Engine.Call(c, static x => x.RunBeforeFirstFrame());
         }
         firstFrameBatch.Clear();
+        // A level's worth of new objects (or a large wave): the memory they live in goes onto large pages.
+        LargePages.Noted(ran);
     }
 
     internal void RunEveryFrame() => Dispatch<FrameMoment>(everyFrame);
