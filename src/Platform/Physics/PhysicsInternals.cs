@@ -23,13 +23,14 @@ internal sealed class ColliderShape : TransformedShape, IDynamicTreeProxy
         Radius = owner.geometry.Dims.X;
         HalfLength = owner.geometry.Dims.Y;
         IsTrigger = owner.IsTrigger;
+        Layer = Object.Layer;
     }
 
     public Collider Owner { get; }
 
     // What a reach query reads at each leaf, kept on the shape so that the query touches neither the collider nor its
-    // transform: a shape is made again whenever its collider changes body or size. The layer is read live from the
-    // object; the trigger flag is kept up to date by the world.
+    // transform: a shape is made again whenever its collider changes body or size. The reach queries read the layer
+    // live from the object; the trigger flag and the layer below are kept up to date by the world.
     public readonly SceneObject Object;
     public readonly RigidBody? Carrier;
     public readonly Transform HitTransform;
@@ -37,6 +38,8 @@ internal sealed class ColliderShape : TransformedShape, IDynamicTreeProxy
     public readonly float Radius;
     public readonly float HalfLength;
     public bool IsTrigger;
+    /// <summary>Its object's layer, kept up to date by the world: the simulation's pair filter reads it at every step.</summary>
+    public int Layer;
 
     /// <summary>Where the nearest query has the shape filed: its layer (-1: not filed) and its entry there (-1: carried, counted only).</summary>
     public int NearLayer = -1, NearSlot = -1;

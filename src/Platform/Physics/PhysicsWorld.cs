@@ -542,6 +542,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < components.Count; i++)
             if (components[i] is Collider { world: not null } c && c.world == this)
             {
+                if (c.shape is { } shape) shape.Layer = o.Layer;
                 MarkMoved(c, stepIndex + 1);
                 NearestLayerChanged(c);
             }
@@ -796,7 +797,7 @@ public sealed partial class PhysicsWorld
                 ref var db = ref b.RigidBody!.Data;
                 if ((!da.IsActive && !db.IsActive) || (da.MotionType != MotionType.Dynamic && db.MotionType != MotionType.Dynamic)) return false;
             }
-            return !a.IsTrigger && !b.IsTrigger && owner.LayersTouch(a.Object.Layer, b.Object.Layer) && !owner.BallOnBox(a, b);
+            return !a.IsTrigger && !b.IsTrigger && owner.LayersTouch(a.Layer, b.Layer) && !owner.BallOnBox(a, b);
         }
     }
 }
