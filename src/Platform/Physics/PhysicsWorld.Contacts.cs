@@ -479,7 +479,10 @@ public sealed partial class PhysicsWorld
         if (ball.RigidBody is not { } body || box.RigidBody is not { } stand) return false;
         // A swept ball is the sweep's (it asks this filter too); a sleeping or kinematic one the simulation leaves alone.
         if (body.EnableCcd || body.MotionType != MotionType.Dynamic || !body.IsActive) return false;
-        SphereAgainstBox(SphereCentre(ball.Owner, body), ball.Owner.geometry.Dims.X, box.Owner.geometry, out var onSphere, out var onBox, out var normal, out float depth);
+        // From what the ball's shape keeps (its offset on the body and its radius): a large level's balls' colliders are
+        // not fetched from memory at every step.
+        var centre = (Vector3)body.Position + Vector3.Transform((Vector3)ball.Translation, (Quaternion)body.Orientation);
+        SphereAgainstBox(centre, ball.Radius, box.Owner.geometry, out var onSphere, out var onBox, out var normal, out float depth);
         if (depth > 0f)
         {
             // The simulation files a pair under the lower shape id first, with the normal from that one to the other.
