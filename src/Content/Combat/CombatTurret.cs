@@ -12,7 +12,7 @@ namespace Drawbridge.Content.Combat;
 
 /// <summary>
 /// The player's turret, armed: the stone keep with its crossbow, which turns to the nearest enemy in reach and shoots
-/// bolts in its rhythm from the moment it stands; a health with its bar; a range disc on the ground; and the wreck it
+/// bolts in its rhythm (from the moment it stands, or from a channel's raise when one is given); a health with its bar; a range disc on the ground; and the wreck it
 /// becomes when its health runs out.
 /// </summary>
 public static class CombatTurret
@@ -20,8 +20,11 @@ public static class CombatTurret
     public const float Range = 7.5f;
     public const int Damage = 2;
 
-    /// <summary>The turret as a template root (no scene). <paramref name="maxHp"/> may name the health upgrade's value.</summary>
-    public static SceneObject Build(ShowcaseArt art, ValueReference<int> maxHp, ValueReference<int>? damage = null)
+    /// <summary>
+    /// The turret as a template root (no scene). <paramref name="maxHp"/> may name the health upgrade's value. With
+    /// <paramref name="opensFireOn"/> the turret holds its fire until that channel is raised (the start of play).
+    /// </summary>
+    public static SceneObject Build(ShowcaseArt art, ValueReference<int> maxHp, ValueReference<int>? damage = null, EventChannel? opensFireOn = null)
     {
         var turret = new SceneObject("Turret") { Tag = "Player", Layer = GameLayers.Player };
         var keep = turret.AddComponent<CapsuleCollider>();
@@ -105,14 +108,14 @@ public static class CombatTurret
             explodedTurret = wreck,
             circleInd = disc.Transform,
         });
-        var fire = turret.AddComponent(new ArcherFireSystem
-        {
-            fireRate = 0.8f,
-            bulletsNumber = 5,
-            currentBulletsNumber = ValueReference<int>.Of(shots),
-            agility = 1.4f,
-            attackBase = attack,
-        });
+        FireSystemBase fire = opensFireOn is null ? new ArcherFireSystem() : new EnemyFireSystem();
+        fire.fireRate = 0.8f;
+        fire.bulletsNumber = 5;
+        fire.currentBulletsNumber = ValueReference<int>.Of(shots);
+        fire.agility = 1.4f;
+        fire.attackBase = attack;
+        turret.AddComponent(fire);
+        if (opensFireOn is not null) EventListener.Wire(turret, opensFireOn, fire, nameof(FireSystemBase.StartFire));
         var kick = turret.AddComponent(new Recoil { part = recoiling.Transform });
         EventListener.Wire(turret, shot, kick, nameof(Recoil.Kick));
         EventListener.Wire(turret, died, player, nameof(Player.OnPlayerDied));

@@ -60,8 +60,10 @@ public sealed class GameCast : ILevelCast
 
     public SceneObject Turret(GameAssets assets)
     {
-        var turret = CombatTurret.Build(art, ValueReference<int>.Of(assets.TurretHealth), ValueReference<int>.Of(assets.TurretAttack));
-        if (turret.GetComponent<ArcherFireSystem>() is { } fire) fire.fireRate = ValueReference<float>.Of(assets.FireRate);
+        var turret = CombatTurret.Build(art, ValueReference<int>.Of(assets.TurretHealth), ValueReference<int>.Of(assets.TurretAttack),
+            opensFireOn: assets.OnCardsShown);
+        // It holds its fire on the initial screen, so that no enemy falls before the player has tapped to play.
+        if (turret.GetComponent<FireSystemBase>() is { } fire) fire.fireRate = ValueReference<float>.Of(assets.FireRate);
         // The turret's own death event tells the game manager that the level is lost.
         var health = turret.GetComponent<HealthBase>()!;
         var listener = new EventListener { Event = new EventReference(health.onDie.Instancer!) };

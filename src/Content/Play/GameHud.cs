@@ -131,11 +131,11 @@ public static class GameHud
         var faceImage = Ui.Sliced(card, face, colour, raycast: true);
         var control = card.SceneObject.AddComponent<Button>();
         control.TransitionTarget = faceImage;
-        var iconRect = Ui.Element("Icon", card.SceneObject, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(120, 120), new Vector2(0.5f, 1));
+        var iconRect = Ui.Element("Icon", card.SceneObject, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(110, 110), new Vector2(0.5f, 1));
         Ui.Picture(iconRect, icon, Colour.White);
-        var name = Ui.Element("Name", card.SceneObject, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -140), new Vector2(-10, 56), new Vector2(0.5f, 1));
+        var name = Ui.Element("Name", card.SceneObject, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -122), new Vector2(-10, 48), new Vector2(0.5f, 1));
         Ui.Label(name.SceneObject, caption, 40, Ui.Ink, TextAlignment.Centre);
-        var levelRect = Ui.Element("Level", card.SceneObject, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -188), new Vector2(-10, 44), new Vector2(0.5f, 1));
+        var levelRect = Ui.Element("Level", card.SceneObject, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -170), new Vector2(-10, 40), new Vector2(0.5f, 1));
         var level = Ui.Label(levelRect.SceneObject, "Lv1", 34, new Colour(0.35f, 0.25f, 0.3f), TextAlignment.Centre);
         var priceRect = Ui.Element("Price", card.SceneObject, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(200, 62), new Vector2(0.5f, 0));
         Ui.Sliced(priceRect, ArtSprites.Panel(24), new Colour(0.2f, 0.15f, 0.28f));
