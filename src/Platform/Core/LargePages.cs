@@ -13,10 +13,10 @@ namespace Drawbridge.Platform.Core;
 /// </summary>
 /// <remarks>
 /// The scenes count the components whose first frames ran; once enough have come together (a level's set-up, a
-/// large wave) the process's private, writable memory is asked onto large pages and gathered there at once, 2 MB block
-/// by 2 MB block (the first time a few tens of milliseconds; a block already gathered costs the system next to
-/// nothing). The system may refuse any block (no large page free, an older system): it stays as it was. Elsewhere
-/// than on Linux this does nothing.
+/// large wave) the process's private, writable memory is asked onto large pages and gathered there, 2 MB block by
+/// 2 MB block, on a worker thread, so the frame neither waits nor allocates for it (the first time takes a few tens of
+/// milliseconds; a block already gathered costs the system next to nothing). The system may refuse any block (no
+/// large page free, an older system): it stays as it was. Elsewhere than on Linux this does nothing.
 /// </remarks>
 internal static class LargePages
 {
@@ -28,15 +28,45 @@ internal static class LargePages
     /// <summary>Whether the system gives large pages on request.</summary>
     internal static readonly bool Offered = OfferedBySystem();
     private static readonly object gate = new();
+    private static readonly Worker worker = new();
     private static int noted;
+    private static int queued;
+    private static int settlings;
 
-    /// <summary>Counts components whose first frames just ran, and settles the memory once enough came together.</summary>
+    /// <summary>Whether a settling is queued or running.</summary>
+    internal static bool Settling => Volatile.Read(ref queued) != 0;
+
+    /// <summary>Settlings finished so far in this process.</summary>
+    internal static int Settlings => Volatile.Read(ref settlings);
+
+    /// <summary>
+    /// Counts components whose first frames just ran; once enough came together, settles the memory on a worker
+    /// (one settling at a time: more components meanwhile wait for the next).
+    /// </summary>
     internal static void Noted(int components)
     {
         if (!Offered || components <= 0) return;
         if (Interlocked.Add(ref noted, components) < SettleAfter) return;
+        if (Interlocked.CompareExchange(ref queued, 1, 0) != 0) return;
         Interlocked.Exchange(ref noted, 0);
-        _ = Settle();
+        ThreadPool.UnsafeQueueUserWorkItem(worker, preferLocal: false);
+    }
+
+    private sealed class Worker : IThreadPoolWorkItem
+    {
+        public void Execute()
+        {
+            try { _ = Settle(); }
+            catch (Exception)
+            {
+                // No such call in this system's C library after all: the memory stays on the pages it has.
+            }
+            finally
+            {
+                Interlocked.Increment(ref settlings);
+                Volatile.Write(ref queued, 0);
+            }
+        }
     }
 
     /// <summary>Asks the process's private, writable memory onto large pages; returns the 2 MB blocks now on them.</summary>

@@ -20,10 +20,14 @@ public class LargePagesTests
     public void A_crowd_of_new_components_puts_the_heap_on_large_pages_and_leaves_every_value_as_it_was()
     {
         if (!LargePages.Offered) return; // this system gives no large pages on request: nothing changes
+        // A settling that another class's scenes started must not stand in for this one. The waits are only guards
+        // against a settling that never ends; how long a settling takes is not what is tested.
+        Assert.True(SpinWait.SpinUntil(() => !LargePages.Settling, TimeSpan.FromMinutes(2)), "an earlier settling ended");
         // Written before, read after: a pinned array stays where it is, so its own blocks can be looked up.
         var values = GC.AllocateArray<long>((6 << 20) / sizeof(long), pinned: true);
         for (int i = 0; i < values.Length; i++) values[i] = i * 31L + 7;
 
+        int settled = LargePages.Settlings;
         var engine = new Engine();
         var marks = new List<Mark>();
         for (int i = 0; i < LargePages.SettleAfter + 10; i++)
@@ -32,7 +36,8 @@ public class LargePagesTests
             mark.Value = i;
             marks.Add(mark);
         }
-        engine.Step(1f / 60f); // their first frames: enough to settle
+        engine.Step(1f / 60f); // their first frames: enough to settle, on a worker
+        Assert.True(SpinWait.SpinUntil(() => LargePages.Settlings > settled, TimeSpan.FromMinutes(2)), "the memory was settled");
 
         Assert.True(LargePagesOf(values) >= 2048, "the array's 2 MB blocks are on large pages");
         for (int i = 0; i < values.Length; i++)
