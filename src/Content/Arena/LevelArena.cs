@@ -41,7 +41,13 @@ public static class LevelArena
         var floor = Renderer(arena, FloorName, ArenaFloor.BuildMesh(plan), art.FloorFor(plan));
         floor.CastShadows = false;
         floor.SceneObject.Layer = DrawingLayers.Floor;
-        var slab = floor.SceneObject.AddComponent<BoxCollider>();
+        // Strokes are drawn on the ground inside the walls only: a press on a wall or past it finds no floor and
+        // places nothing. The ground the navigation is built on reaches on under the walls.
+        var drawn = floor.SceneObject.AddComponent<BoxCollider>();
+        drawn.Size = new Vector3(2f * plan.HalfWidth, 0.5f, 2f * plan.HalfDepth);
+        drawn.Center = new Vector3(0, -0.25f, 0);
+        var ground = Child(arena, "Ground");
+        var slab = ground.AddComponent<BoxCollider>();
         slab.Size = new Vector3(2f * plan.ExtentX, 0.5f, 2f * plan.ExtentZ);
         slab.Center = new Vector3(0, -0.25f, 0);
 
