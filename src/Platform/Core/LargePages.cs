@@ -13,10 +13,11 @@ namespace Drawbridge.Platform.Core;
 /// </summary>
 /// <remarks>
 /// The scenes count the components whose first frames ran; once enough have come together (a level's set-up, a
-/// large wave) the process's private, writable memory is asked onto large pages and gathered there, 2 MB block by
-/// 2 MB block, on a worker thread, so the frame neither waits nor allocates for it (the first time takes a few tens of
-/// milliseconds; a block already gathered costs the system next to nothing). The system may refuse any block (no
-/// large page free, an older system): it stays as it was. Elsewhere than on Linux this does nothing.
+/// large wave) the 2 MB blocks of the process's private, writable memory that are mostly in use are gathered onto
+/// large pages on a worker thread, so the frame neither waits nor allocates for it (the first time takes a few tens
+/// of milliseconds; a block already gathered costs the system next to nothing). Nothing is asked of memory to come:
+/// what the heap grows by stays on small pages until a later gathering finds it in use. The system may refuse any
+/// block (no large page free, an older system): it stays as it was. Elsewhere than on Linux this does nothing.
 /// </remarks>
 internal static class LargePages
 {
@@ -69,7 +70,12 @@ internal static class LargePages
         }
     }
 
-    /// <summary>Asks the process's private, writable memory onto large pages; returns the 2 MB blocks now on them.</summary>
+    /// <summary>
+    /// Gathers onto large pages the 2 MB blocks of the process's private, writable memory that are already mostly in
+    /// use (at least three quarters of their small pages resident): a crowd's heap, not the thread stacks or the
+    /// reserves that hold a page here and there, which a large page would fill out to 2 MB each. Returns the blocks
+    /// now on large pages.
+    /// </summary>
     internal static int Settle()
     {
         if (!Offered) return 0;
@@ -87,22 +93,31 @@ internal static class LargePages
                 int dash = fields[0].IndexOf('-');
                 if (dash < 0 || !long.TryParse(fields[0].AsSpan(0, dash), NumberStyles.HexNumber, null, out long start)
                     || !long.TryParse(fields[0].AsSpan(dash + 1), NumberStyles.HexNumber, null, out long end)) continue;
-                long first = (start + Block - 1) & ~(Block - 1);
-                if (first + Block > end) continue;
-                // First the wish for the whole mapping (so that what it grows by stays large too), then the gathering.
-                if (madvise((nint)start, (nuint)(end - start), AdviseLargePages) != 0) continue;
-                for (long block = first; block + Block <= end; block += Block)
-                    if (madvise((nint)block, (nuint)Block, GatherNow) == 0) gathered++;
+                for (long block = (start + Block - 1) & ~(Block - 1); block + Block <= end; block += Block)
+                    if (MostlyResident(block) && madvise((nint)block, (nuint)Block, GatherNow) == 0) gathered++;
             }
         }
         return gathered;
     }
 
-    private const int AdviseLargePages = 14; // MADV_HUGEPAGE
-    private const int GatherNow = 25;        // MADV_COLLAPSE
+    private const int SmallPage = 4096;
+    private static readonly byte[] residency = new byte[Block / SmallPage];
+
+    private static bool MostlyResident(long block)
+    {
+        if (mincore((nint)block, (nuint)Block, residency) != 0) return false;
+        int resident = 0;
+        foreach (byte page in residency) resident += page & 1;
+        return resident * 4 >= residency.Length * 3;
+    }
+
+    private const int GatherNow = 25; // MADV_COLLAPSE
 
     [DllImport("libc", SetLastError = false)]
     private static extern int madvise(nint address, nuint length, int advice);
+
+    [DllImport("libc", SetLastError = false)]
+    private static extern int mincore(nint address, nuint length, byte[] resident);
 
     private static bool OfferedBySystem()
     {
