@@ -114,7 +114,11 @@ public static class TutorialBuilder
     private static Vector3 TowardsCamera => Vector3.Normalize(ShowcaseScene.CameraPosition - ShowcaseScene.CameraTarget);
 
     /// <summary>The hint display: the hand pointer and the manager that shows each step's picture, text and gesture.</summary>
-    internal static TutorialManager Display(Scene scene, DrawingAssets assets, Image image, TextLabel text)
+    internal static TutorialManager Display(Scene scene, DrawingAssets assets, Image image, TextLabel text) =>
+        Display(scene, assets, image, text, WoodFrom, WoodTo);
+
+    /// <summary>The hint display, its fence gesture drawn from <paramref name="woodFrom"/> to <paramref name="woodTo"/> on the floor.</summary>
+    internal static TutorialManager Display(Scene scene, DrawingAssets assets, Image image, TextLabel text, Vector2 woodFrom, Vector2 woodTo)
     {
         var hand = Hand(scene, assets.Hand);
         return scene.CreateObject("Tutorial Hints").AddComponent(new TutorialManager
@@ -125,8 +129,8 @@ public static class TutorialBuilder
             image = image,
             tutorialTextUI = text,
             cardTutorialType = new TutorialType { Name = "Tap Card", sprites = assets.TapFrames, times = [14, 10], text = CardHintText },
-            DrawWoodFrom = Point(scene, "Draw Wood From", WoodFrom),
-            DrawWoodTo = Point(scene, "Draw Wood To", WoodTo),
+            DrawWoodFrom = Point(scene, "Draw Wood From", woodFrom),
+            DrawWoodTo = Point(scene, "Draw Wood To", woodTo),
             DrawWarriorFrom = Point(scene, "Draw Archers From", ArchersFrom),
             DrawWarriorTo = Point(scene, "Draw Archers To", ArchersTo),
             Pointer = hand.Transform,

@@ -107,7 +107,7 @@ public static class RunningScene
         var camera = ShowcaseScene.BuildView(engine, farClip: 160f);
 
         cast.Prepare(data, assets);
-        var tutorial = new TutorialSetup();
+        var tutorial = new TutorialSetup(data.Levels.FirstOrDefault(l => l.Tutorial));
         var meshes = new LevelArena.SharedMeshes();
         var levelSet = LevelTemplates.Build(data, assets, art, cast, tutorial, meshes);
         _ = levelSet[saved]; // the level that opens the run is built now, and its floor painted meanwhile

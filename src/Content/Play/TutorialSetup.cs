@@ -1,5 +1,7 @@
 using System.Numerics;
+using Drawbridge.Content.Arena;
 using Drawbridge.Content.Drawing;
+using Drawbridge.Content.Levels;
 using Drawbridge.Framework;
 using Drawbridge.Game.Drawing;
 using Drawbridge.Platform.Core;
@@ -14,8 +16,31 @@ namespace Drawbridge.Content.Play;
 /// the captions) lives in the running scene; the sequencer that steps through the tutorial lives in the tutorial
 /// level, created and destroyed with it. They meet through the sequencer's channels, made here once.
 /// </summary>
-public sealed class TutorialSetup
+public sealed class TutorialSetup(LevelDefinition? level = null)
 {
+    /// <summary>
+    /// The fence gesture: as long as the showcase's and at its depth, but centred on where the path of
+    /// <paramref name="level"/> runs there, so that the hand really drags across the path.
+    /// </summary>
+    public static (Vector2 From, Vector2 To) FenceLine(LevelDefinition? level)
+    {
+        var (from, to) = (TutorialBuilder.WoodFrom, TutorialBuilder.WoodTo);
+        if (level is null || level.Arena.Gates.Count == 0) return (from, to);
+        var plan = new ArenaPlan(level);
+        float half = (to.X - from.X) * 0.5f, z = from.Y;
+        float middle = 0f, nearest = float.MaxValue;
+        for (float x = -plan.HalfWidth; x <= plan.HalfWidth; x += 0.05f)
+        {
+            float d = plan.PathDistance(x, z);
+            if (d < nearest) (nearest, middle) = (d, x);
+        }
+        middle = Math.Clamp(middle, -plan.HalfWidth + half + 0.5f, plan.HalfWidth - half - 0.5f);
+        return (new Vector2(middle - half, z), new Vector2(middle + half, z));
+    }
+
+    /// <summary>The fence gesture of this tutorial's level.</summary>
+    public (Vector2 From, Vector2 To) Fence { get; } = FenceLine(level);
+
     public EventChannel ShowFirstCard { get; } = Channel("showFirstCardTutorial");
     public EventChannel ShowSecondCard { get; } = Channel("showSecondCardTutorial");
     public EventChannel ShowFirstDraw { get; } = Channel("showFirstDraw");
@@ -44,7 +69,7 @@ public sealed class TutorialSetup
         var caption = captionPanel.SceneObject.AddComponent(new HintCaption { label = Ui.Label(captionText.SceneObject, "", 46, Colour.White, TextAlignment.Centre) });
         captionPanel.SceneObject.SetActive(false);
 
-        var display = TutorialBuilder.Display(scene, assets, image, text);
+        var display = TutorialBuilder.Display(scene, assets, image, text, Fence.From, Fence.To);
         bar.tutorialManager = display;
 
         var wiring = display.SceneObject;

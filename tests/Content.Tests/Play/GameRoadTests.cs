@@ -280,7 +280,7 @@ public sealed class TutorialRoadTests
         var cards = run.Game.CardBar.Bar.SceneObject.GetComponentsInChildren<Button>();
         cards[0].Click();
         run.Runner.Seconds(0.5f);
-        run.Stroke(Drawbridge.Content.Drawing.TutorialBuilder.WoodFrom, Drawbridge.Content.Drawing.TutorialBuilder.WoodTo);
+        run.Stroke(run.Game.Tutorial.Fence.From, run.Game.Tutorial.Fence.To);
         Assert.Equal(0, run.Preferences.GetInt("IsTutorialFinished"));
         run.Runner.Seconds(1.5f);
         cards[1].Click();
