@@ -44,12 +44,13 @@ public sealed class PhysicsScaleBench : IBenchSuite
                 samples[i][b] = Stopwatch.GetElapsedTime(start).TotalNanoseconds / calls[i];
             }
         }
-        Report(bench, scenes, counts, samples, "; goal: at most 25x");
+        Report(bench, scenes, counts, samples, "");
 
         // Above, a small level's frames follow each other: from its second frame on its data is in the processor's
         // own cache, which a game's step never finds, with a frame's drawing and the rest run between two steps; the
         // largest level's data never fits, so the growth above is partly how much of each level stays cached. Here
-        // every frame follows one frame of each other size, so that every size starts each frame equally cold.
+        // every frame follows one frame of each other size, so that every size starts each frame equally cold, as in
+        // the game: the goal is judged on this table.
         Console.WriteLine("  -- the same, one frame of each size in turn: every frame follows the other sizes' frames");
         var coldSamples = NewSamples(counts.Length, bench.Batches);
         const int rounds = 10;
@@ -67,7 +68,7 @@ public sealed class PhysicsScaleBench : IBenchSuite
             }
             for (int i = 0; i < counts.Length; i++) coldSamples[i][b] = total[i] / rounds;
         }
-        Report(bench, scenes, counts, coldSamples, "");
+        Report(bench, scenes, counts, coldSamples, "; goal: at most 25x");
 
         var empty = new HeadlessRunner(frameSeconds: 0.02f);
         empty.Frames(100);

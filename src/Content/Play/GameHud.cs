@@ -59,9 +59,10 @@ public static class GameHud
         Ui.Text("Tap To Play Text", tapText.SceneObject, TapToPlayText, 96, Colour.White);
         tapText.SceneObject.AddComponent<PulseBehaviour>();
 
-        // The upgrade panel: three buttons side by side along the bottom.
+        // The upgrade panel: three buttons side by side along the bottom. The panel takes the taps that miss its
+        // buttons, so that a near miss at an upgrade does not start the level.
         var upgrades = Ui.Element("Upgrade Panel", initial, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 60), new Vector2(-60, 430), new Vector2(0.5f, 0));
-        Ui.Sliced(upgrades, ArtSprites.Panel(48), new Colour(0.12f, 0.15f, 0.3f, 0.94f));
+        Ui.Sliced(upgrades, ArtSprites.Panel(48), new Colour(0.12f, 0.15f, 0.3f, 0.94f), raycast: true);
         var title = Ui.Element("Upgrades Title", upgrades.SceneObject, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -18), new Vector2(0, 70), new Vector2(0.5f, 1));
         Ui.Text("Upgrades Title Text", title.SceneObject, "UPGRADES", 50, Ui.Gold);
         var row = Ui.Element("Upgrade Buttons", upgrades.SceneObject, Vector2.Zero, Vector2.One, new Vector2(0, -30), new Vector2(-40, -110), new Vector2(0.5f, 0.5f));
