@@ -90,9 +90,15 @@ public sealed class Bench
         return bytes;
     }
 
+    /// <summary>Prints a ratio and whether it meets <paramref name="goal"/>; a goal of NaN prints the ratio alone.</summary>
     public static void Ratio(string label, double measured, double baseline, double goal)
     {
         double ratio = measured / baseline;
+        if (double.IsNaN(goal))
+        {
+            Console.WriteLine($"  {label,-58} {ratio,8:0.00}x");
+            return;
+        }
         string verdict = ratio <= goal ? "meets" : "MISSES";
         Console.WriteLine($"  {label,-58} {ratio,8:0.00}x  ({verdict} goal {goal:0.##}x)");
     }
