@@ -100,8 +100,8 @@ internal static class LargePages
         return gathered;
     }
 
-    private const int SmallPage = 4096;
-    private static readonly byte[] residency = new byte[Block / SmallPage];
+    // One byte per small page of a block, as the system's own page size makes them (4 KB here, larger elsewhere).
+    private static readonly byte[] residency = new byte[Block / Environment.SystemPageSize];
 
     private static bool MostlyResident(long block)
     {
